@@ -1,0 +1,71 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Text.Json;
+using CityShift.Engine.Scenes;
+
+namespace CityShift.Engine.Data;
+
+/// <summary>
+/// How data files write values of plain types: numbers, booleans, strings, enumerations by value name,
+/// vectors as arrays ([x, y, z]), rotations as Euler degrees ([x, y, z]). Other engine parts register
+/// their own value types (colours, curves) with <see cref="Register{T}"/>. A parser throws
+/// <see cref="FormatException"/> with a message that says what was expected.
+/// </summary>
+public static class FieldConverters
+{
+    private static readonly ConcurrentDictionary<Type, Func<JsonElement, object?>> Parsers = new()
+    {
+        [typeof(bool)] = e => e.ValueKind is JsonValueKind.True or JsonValueKind.False ? e.GetBoolean() : throw Expected("true or false", e),
+        [typeof(int)] = e => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var v) ? v : throw Expected("a whole number", e),
+        [typeof(long)] = e => e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var v) ? v : throw Expected("a whole number", e),
+        [typeof(float)] = e => e.ValueKind == JsonValueKind.Number ? e.GetSingle() : throw Expected("a number", e),
+        [typeof(double)] = e => e.ValueKind == JsonValueKind.Number ? e.GetDouble() : throw Expected("a number", e),
+        [typeof(string)] = e => e.ValueKind switch
+        {
+            JsonValueKind.String => e.GetString(),
+            JsonValueKind.Null => string.Empty,
+            _ => throw Expected("a string", e),
+        },
+        [typeof(Vector2)] = e => { var v = Numbers(e, 2, "[x, y]"); return new Vector2(v[0], v[1]); },
+        [typeof(Vector3)] = e => { var v = Numbers(e, 3, "[x, y, z]"); return new Vector3(v[0], v[1], v[2]); },
+        [typeof(Vector4)] = e => { var v = Numbers(e, 4, "[x, y, z, w]"); return new Vector4(v[0], v[1], v[2], v[3]); },
+        [typeof(Quaternion)] = e => { var v = Numbers(e, 3, "Euler degrees [x, y, z]"); return Euler.ToQuaternion(v[0], v[1], v[2]); },
+    };
+
+    /// <summary>Adds (or replaces) the parser of <typeparamref name="T"/>.</summary>
+    public static void Register<T>(Func<JsonElement, T> parse) => Parsers[typeof(T)] = e => parse(e);
+
+    /// <summary>The parser of <paramref name="type"/>, if it is a plain value type.</summary>
+    internal static bool TryGet(Type type, out Func<JsonElement, object?> parser) => Parsers.TryGetValue(type, out parser!);
+
+    /// <summary>An error that says what was expected instead of <paramref name="actual"/>.</summary>
+    public static FormatException Expected(string what, JsonElement actual) =>
+        new($"expected {what}, found {Describe(actual)}");
+
+    /// <summary>Reads an array of exactly <paramref name="count"/> numbers.</summary>
+    public static float[] Numbers(JsonElement e, int count, string shape)
+    {
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count)
+        {
+            throw Expected(shape, e);
+        }
+
+        var values = new float[count];
+        var i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            values[i++] = item.ValueKind == JsonValueKind.Number ? item.GetSingle() : throw Expected(shape, e);
+        }
+
+        return values;
+    }
+
+    private static string Describe(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.String => $"\"{e.GetString()}\"",
+        JsonValueKind.Array => $"an array of {e.GetArrayLength()}",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Null => "null",
+        _ => e.GetRawText(),
+    };
+}
