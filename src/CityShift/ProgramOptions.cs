@@ -1,0 +1,100 @@
+using System.Globalization;
+
+namespace CityShift;
+
+/// <summary>The program's command-line options. None of them changes the game itself.</summary>
+internal sealed class ProgramOptions
+{
+    public const string Usage = """
+        CityShift: a city driving game.
+
+          dotnet run --project src/CityShift [-- OPTIONS]
+
+        Options (for tools and tests; the game itself needs none):
+          --headless           run without a window on a fixed clock (60 frames a game second)
+          --level MODE:INDEX   play this level (MODE is Easy, Hard or Pro), e.g. --level Easy:0
+          --seconds N          stop after N seconds of game time
+          --events FILE        write every game event to FILE as JSON lines
+          --input FILE         play scripted input from FILE (JSON lines; see docs/data-format.md)
+          --autopilot          let the autopilot drive the player's vehicle
+          --scene NAME         start in the scene NAME instead of the start scene
+          --screenshot FILE    write a PNG of the window after --seconds and exit
+          --data-dir DIR       keep the saved progress and the log in DIR
+          --validate           check every designer data file, print each error, exit 1 on any
+          --bench              print frame timings of the chosen level and exit
+          --help               show this text
+        """;
+
+    public bool Headless { get; private set; }
+
+    public string? LevelMode { get; private set; }
+
+    public int LevelIndex { get; private set; }
+
+    public double? Seconds { get; private set; }
+
+    public string? EventsFile { get; private set; }
+
+    public string? InputFile { get; private set; }
+
+    public bool Autopilot { get; private set; }
+
+    public string? Scene { get; private set; }
+
+    public string? ScreenshotFile { get; private set; }
+
+    public string? DataDirectory { get; private set; }
+
+    public bool Validate { get; private set; }
+
+    public bool Bench { get; private set; }
+
+    public bool Help { get; private set; }
+
+    /// <summary>Parses <paramref name="args"/>; throws <see cref="FormatException"/> with a message for the user on a bad option.</summary>
+    public static ProgramOptions Parse(string[] args)
+    {
+        var options = new ProgramOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{arg} needs a value");
+            switch (arg)
+            {
+                case "--headless": options.Headless = true; break;
+                case "--autopilot": options.Autopilot = true; break;
+                case "--validate": options.Validate = true; break;
+                case "--bench": options.Bench = true; break;
+                case "--help" or "-h": options.Help = true; break;
+                case "--level": options.ParseLevel(Value()); break;
+                case "--seconds":
+                    var text = Value();
+                    options.Seconds = double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds >= 0
+                        ? seconds
+                        : throw new FormatException($"--seconds needs a number of seconds, not \"{text}\"");
+                    break;
+                case "--events": options.EventsFile = Value(); break;
+                case "--input": options.InputFile = Value(); break;
+                case "--scene": options.Scene = Value(); break;
+                case "--screenshot": options.ScreenshotFile = Value(); break;
+                case "--data-dir": options.DataDirectory = Value(); break;
+                default: throw new FormatException($"unknown option \"{arg}\" (see --help)");
+            }
+        }
+
+        return options;
+    }
+
+    private void ParseLevel(string value)
+    {
+        var parts = value.Split(':');
+        if (parts.Length != 2 || parts[0] is not ("Easy" or "Hard" or "Pro")
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var index))
+        {
+            throw new FormatException($"--level needs MODE:INDEX with MODE Easy, Hard or Pro (for example Easy:0), not \"{value}\"");
+        }
+
+        LevelMode = parts[0];
+        LevelIndex = index;
+    }
+}
