@@ -20,7 +20,7 @@ internal sealed class GameSetup : IDisposable
     public GameSetup(ProgramOptions options)
     {
         Options = options;
-        DataRoot = FindDataRoot();
+        DataRoot = options.DesignerDataFolder is { } folder ? Path.GetFullPath(folder) : FindDataRoot();
         UserDataDirectory = options.DataDirectory ?? DefaultUserDataDirectory();
         TypeRegistry.Register(typeof(CityShift.Game.GameAssembly).Assembly);
     }
