@@ -93,6 +93,23 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void DestroyAfterSeconds_CountsGameTime()
+    {
+        var recorder = Runtime.CreateObject("Effect").AddComponent<Recorder>();
+        Runtime.Destroy(recorder.SceneObject, 0.5f);
+
+        _host.Frames(24);
+        Assert.False(recorder.SceneObject.IsDestroyed);
+        Runtime.Clock.TimeScale = 0f;
+        _host.Frames(50);
+        Assert.False(recorder.SceneObject.IsDestroyed);
+        Runtime.Clock.TimeScale = 1f;
+        _host.Frame();
+        Assert.True(recorder.SceneObject.IsDestroyed);
+        Assert.Equal("OnDestroy", recorder.Calls[^1]);
+    }
+
+    [Fact]
     public void DisablingItself_InsideItsOwnUpdate_DisablesOnceAndStopsUpdating()
     {
         var recorder = Runtime.CreateObject("A").AddComponent<Recorder>();
