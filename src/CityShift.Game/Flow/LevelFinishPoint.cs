@@ -12,5 +12,5 @@ public sealed class LevelFinishPoint : Component
     public bool MultiTaskingPoint;
 
     /// <summary>The task number reported when <see cref="MultiTaskingPoint"/> is set.</summary>
-    public int TaskIndex;
+    public int TaskIndex = -1;
 }
