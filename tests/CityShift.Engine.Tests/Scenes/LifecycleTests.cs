@@ -157,6 +157,27 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void DestroyingAParent_DestroysItsChildren_DestroyingAComponent_LeavesItsObject()
+    {
+        var parent = Runtime.CreateObject("Parent");
+        var child = Runtime.CreateObject("Child", parent).AddComponent<Recorder>();
+        var sibling = parent.AddComponent<Recorder>();
+        var kept = parent.AddComponent<Recorder>();
+
+        Runtime.Destroy(sibling);
+        _host.Frame();
+        Assert.True(sibling.IsDestroyed);
+        Assert.Same(kept, parent.GetComponent<Recorder>());
+        Assert.False(parent.IsDestroyed);
+
+        Runtime.Destroy(parent);
+        _host.Frame();
+        Assert.True(child.SceneObject.IsDestroyed);
+        Assert.Equal(new[] { "OnDisable", "OnDestroy" }, child.Calls.TakeLast(2));
+        Assert.Empty(Runtime.Scenes.ActiveScene.Roots);
+    }
+
+    [Fact]
     public void FailingComponent_IsLogged_AndOthersStillRun()
     {
         var log = new CityShift.Engine.Diagnostics.MemoryLogSink();
