@@ -1,14 +1,38 @@
+using CityShift.Engine.Diagnostics;
+using CityShift.Engine.Raylib;
+
 namespace CityShift;
 
 /// <summary>Runs the game in a window.</summary>
 internal static class WindowRun
 {
-    /// <summary>Opens the window and plays until it is closed; returns the exit code.</summary>
+    /// <summary>Opens the window and plays until it is closed (or --seconds pass); returns the exit code.</summary>
     public static int Run(ProgramOptions options, GameSetup setup)
     {
-        _ = options;
-        _ = setup;
-        Console.Error.WriteLine("The window is not built yet; use --headless.");
-        return 1;
+        if (!WindowHost.DisplayAvailable)
+        {
+            Console.Error.WriteLine("cityshift: no display to open a window on (DISPLAY is not set); use --headless, or run under xvfb-run.");
+            return 1;
+        }
+
+        if (options.ScreenshotFile is not null && options.Seconds is null)
+        {
+            Console.Error.WriteLine("cityshift: --screenshot needs --seconds N (the game time at which to take it).");
+            return 2;
+        }
+
+        Directory.CreateDirectory(setup.UserDataDirectory);
+        using var file = new FileLogSink(Path.Combine(setup.UserDataDirectory, "log.txt"));
+        var log = new Log(null, new ConsoleLogSink { MinimumLevel = LogLevel.Warning }, file);
+        var runtime = setup.CreateRuntime(log, null);
+        var host = new WindowHost(new WindowSettings
+        {
+            Seconds = options.Seconds,
+            ScreenshotFile = options.ScreenshotFile,
+        });
+        return host.Run(runtime, CreateServices(), setup.StartGame);
     }
+
+    /// <summary>The backend services that run beside the frame loop (the interface drawer, the audio device).</summary>
+    private static List<IFrameService> CreateServices() => new();
 }
