@@ -76,7 +76,15 @@ public sealed class SceneLoadingTests : IDisposable
         var operation = scenes.LoadSceneAsync("Second");
         operation.AllowSceneActivation = false;
 
-        Assert.True(_host.RunUntil(() => operation.Progress >= 0.9f, 5));
+        // The data is read on a worker, so wait in real time: fake frames can outrun the thread pool.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (operation.Progress < 0.9f && watch.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            _host.Frame();
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal(0.9f, operation.Progress);
         _host.Frames(3);
         Assert.Equal(("First", false), (scenes.ActiveScene.Name, operation.IsDone));
 
