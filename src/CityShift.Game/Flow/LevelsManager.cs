@@ -148,13 +148,11 @@ public sealed class LevelsManager : Component
         }
     }
 
-#pragma warning disable CA1822 // Read through the instance by the screens, like the rest of the level's state.
     /// <summary>The current game mode as a number.</summary>
     public int currentMap => (int)CurrentGameMode;
 
     /// <summary>"CurrentLevel_" and the current mode's number.</summary>
     public string LEVEL_KEY => ProgressKeys.CurrentLevel((int)CurrentGameMode);
-#pragma warning restore CA1822
 
     /// <summary>The analytics level label: "Beta_", the level index padded to three digits, "_", the mode name.</summary>
     public string AnalyticsEventLevel => "Beta_" + currentLevel.ToString(CultureInfo.InvariantCulture).PadLeft(3, '0') + "_" + CurrentGameMode;

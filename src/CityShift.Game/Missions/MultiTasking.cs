@@ -8,4 +8,11 @@ namespace CityShift.Game.Missions;
 /// </summary>
 public sealed class MultiTasking : Component
 {
+    /// <summary>Hands the tasks that drive the level's default vehicle their vehicle (called by each player vehicle as it starts).</summary>
+    public void RefreshPlayerReferences(Vehicle.VehicleController vehicleController) => _defaultPlayer = vehicleController;
+
+    private Vehicle.VehicleController? _defaultPlayer;
+
+    /// <summary>The default player vehicle handed over last.</summary>
+    internal Vehicle.VehicleController? DefaultPlayer => _defaultPlayer;
 }

@@ -3,10 +3,14 @@ using CityShift.Engine.Scenes;
 namespace CityShift.Game.Vehicle;
 
 /// <summary>
-/// The player vehicle. For now only its identity: the level manager remembers which one the player
-/// drives and the vehicles list checks that every vehicle template carries one. The drive model comes
-/// with the vehicle work.
+/// The player vehicle: turns the driving controls into wheel torque, steering and a velocity assist,
+/// and registers itself with the level manager as the vehicle the player drives.
 /// </summary>
 public sealed class VehicleController : Component
 {
+    /// <summary>The vehicle's tuning.</summary>
+    public VehicleSettings? vehiclePreset;
+
+    /// <summary>Current speed in km/h, updated every physics step while driving.</summary>
+    public float CarSpeedKPH;
 }
