@@ -920,7 +920,9 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             return;
         }
 
-        joint.Build(_world, ownHome.Body, other);
+        // Jitter measures angles of its second body against its first: the joint's own body turns
+        // against what it is connected to.
+        joint.Build(_world, other, ownHome.Body);
         joint.Built = true;
         joint.PairedBody = connected;
         if (connected is not null && !joint.EnableCollision)
