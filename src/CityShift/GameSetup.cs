@@ -2,6 +2,7 @@ using CityShift.Engine.Data;
 using CityShift.Engine.Diagnostics;
 using CityShift.Engine.Hosting;
 using CityShift.Engine.Input;
+using CityShift.Engine.Physics;
 using CityShift.Engine.Storage;
 
 namespace CityShift;
@@ -34,13 +35,15 @@ internal sealed class GameSetup
     {
         var persistent = !Options.Headless || Options.DataDirectory is not null;
         var store = persistent ? KeyValueStore.Open(Path.Combine(UserDataDirectory, "progress.json"), log) : KeyValueStore.InMemory(log);
-        return new Runtime(new RuntimeOptions
+        var runtime = new Runtime(new RuntimeOptions
         {
             DataRoot = DataRoot,
             Log = log,
             Store = store,
             InputSource = input,
         });
+        runtime.Physics = new PhysicsWorld(runtime);
+        return runtime;
     }
 
     /// <summary>Loads the first scene: the one named by --scene, else the gameplay scene.</summary>
