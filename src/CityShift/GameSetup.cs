@@ -2,6 +2,7 @@ using CityShift.Engine.Data;
 using CityShift.Engine.Diagnostics;
 using CityShift.Engine.Hosting;
 using CityShift.Engine.Input;
+using CityShift.Engine.Physics;
 using CityShift.Engine.Storage;
 using CityShift.Game.Flow;
 using CityShift.Game.Services;
@@ -71,6 +72,7 @@ internal sealed class GameSetup : IDisposable
             Store = store,
             InputSource = input,
         });
+        runtime.Physics = new PhysicsWorld(runtime);
         if (Options.EventsFile is not null)
         {
             var events = EventLog.ToFile(Options.EventsFile, () => runtime.Clock.Time);

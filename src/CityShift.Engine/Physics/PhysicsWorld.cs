@@ -22,6 +22,7 @@ namespace CityShift.Engine.Physics;
 public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
 {
     private const float TeleportDistance = 5f;
+    private const int TyreIterations = 10;
     private static readonly TimeSpan NeverDeactivate = TimeSpan.FromDays(3650);
 
     private readonly Runtime _runtime;
@@ -38,6 +39,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly ShapeBuilder _builder = new();
     private readonly List<Collider> _colliderBuffer = new();
+    private readonly List<(WheelCollider Wheel, RigidBody Body)> _activeWheels = new();
     private readonly Action<Arbiter> _beginCollide;
     private bool _wheelCountsDirty;
     private int _nextColliderId;
@@ -805,20 +807,44 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
 
     private void RunWheels(float dt)
     {
+        if (_wheels.Count == 0)
+        {
+            return;
+        }
+
+        _activeWheels.Clear();
         foreach (var wheel in _wheels)
         {
-            if (!wheel.Enabled)
+            if (wheel.Enabled && FindOwner(wheel) is { Home: { } home, IsKinematic: false } owner)
             {
-                continue;
+                _activeWheels.Add((wheel, home.Body));
+                wheel.FindGround(this, owner, home.Body, dt);
             }
+        }
 
-            var owner = FindOwner(wheel);
-            if (owner?.Home is not { } home || owner.IsKinematic)
+        // Every wheel measures the body before any acts, then the tyres are solved together so that
+        // no wheel is favoured by its place in the list.
+        foreach (var (wheel, body) in _activeWheels)
+        {
+            wheel.PushUp(body, dt);
+        }
+
+        foreach (var (wheel, body) in _activeWheels)
+        {
+            wheel.PrepareTyre(body, dt);
+        }
+
+        for (var iteration = 0; iteration < TyreIterations; iteration++)
+        {
+            foreach (var (wheel, body) in _activeWheels)
             {
-                continue;
+                wheel.SolveTyre(body);
             }
+        }
 
-            wheel.Simulate(this, owner, home.Body, dt);
+        foreach (var (wheel, _) in _activeWheels)
+        {
+            wheel.FinishTyre(dt);
         }
     }
 
@@ -894,7 +920,9 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             return;
         }
 
-        joint.Build(_world, ownHome.Body, other);
+        // Jitter measures angles of its second body against its first: the joint's own body turns
+        // against what it is connected to.
+        joint.Build(_world, other, ownHome.Body);
         joint.Built = true;
         joint.PairedBody = connected;
         if (connected is not null && !joint.EnableCollision)
