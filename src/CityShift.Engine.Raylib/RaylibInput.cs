@@ -17,6 +17,9 @@ public sealed class RaylibInput : IInputSource
     private const float DeadZone = 0.2f;
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeyMap();
 
+    /// <summary>The engine's keys and the Raylib keys they are read from.</summary>
+    internal static IReadOnlyList<(Key Key, KeyboardKey Raylib)> KeyMap => Keys;
+
     private readonly int[] _touchIds = new int[MaxTouches];
     private readonly Vector2[] _touchPositions = new Vector2[MaxTouches];
     private readonly int[] _nextIds = new int[MaxTouches];

@@ -26,6 +26,10 @@ namespace CityShift.Engine.Raylib;
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
+    // Pieces larger than this (half-size) are drawn after the rest: the ground hides little but is hidden a lot.
+    private const float LargePiece = 40f;
+    private const float LargePieceKey = 1e9f;
+
     // Maps engine clip space (depth 0..1) to OpenGL's (depth -1..1).
     private static readonly Matrix4x4 DepthToDevice = new(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
 
@@ -115,6 +119,28 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>
+    /// Renders a thumbnail of <paramref name="template"/> (a vehicle, for the shop and garage sprites):
+    /// the template is built under an inactive holder, so none of its components wake up, drawn with
+    /// <see cref="RenderThumbnail(Scenes.SceneObject, int, int)"/>, and destroyed again.
+    /// </summary>
+    public RenderTexture2D RenderThumbnail(Runtime runtime, ObjectTemplate template, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(template);
+        var holder = runtime.CreateObject("Thumbnail Stage");
+        holder.SetActive(false);
+        try
+        {
+            var built = runtime.Instantiate(template, holder);
+            return RenderThumbnail(built, width, height);
+        }
+        finally
+        {
+            runtime.DestroyImmediate(holder);
+        }
+    }
+
+    /// <summary>
     /// Draws the mesh renderers under <paramref name="root"/> (active or not) into a new render texture,
     /// seen from the front-right and slightly above, framed to fit, on a transparent background. Used for
     /// vehicle thumbnails: instantiate the template under an inactive holder (so none of its code runs),
@@ -140,7 +166,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         var box = bounds ?? new Bounds(root.Position, Vector3.One);
         var radius = Math.Max(0.5f, box.Extents.Length());
-        var direction = Vector3.Normalize(new Vector3(-0.8f, -0.45f, 1f));
+        var direction = Vector3.Normalize(new Vector3(-0.8f, -0.45f, -1f)); // looking back at the front-right corner
         var fov = 30f;
         var distance = radius / MathF.Sin(fov * 0.5f * MathF.PI / 180f);
         var eye = box.Center - (direction * distance);
@@ -332,9 +358,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 continue;
             }
 
-            AddInstance(mesh, material, matrix);
+            AddInstance(mesh, material, matrix, Vector3.DistanceSquared(bounds.Center, eye), MathF.Max(bounds.Extents.X, MathF.Max(bounds.Extents.Y, bounds.Extents.Z)));
         }
 
+        SortBatches();
         foreach (var batch in _active)
         {
             DrawBatch(batch.Mesh, batch.Material, batch.Transforms, batch.Count);
@@ -396,7 +423,28 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    private void AddInstance(EngineMesh mesh, EngineMaterial material, in Matrix4x4 matrix)
+    private void SortBatches()
+    {
+        for (var i = 1; i < _active.Count; i++)
+        {
+            var batch = _active[i];
+            var j = i;
+            while (j > 0 && _active[j - 1].SortKey > batch.SortKey)
+            {
+                _active[j] = _active[j - 1];
+                j--;
+            }
+
+            _active[j] = batch;
+        }
+
+        foreach (var batch in _active)
+        {
+            batch.SortFrontToBack();
+        }
+    }
+
+    private void AddInstance(EngineMesh mesh, EngineMaterial material, in Matrix4x4 matrix, float distance, float size)
     {
         if (!_batches.TryGetValue((mesh, material), out var batch))
         {
@@ -406,12 +454,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         if (!batch.Listed)
         {
-            batch.Count = 0;
-            batch.Listed = true;
+            batch.Start();
             _active.Add(batch);
         }
 
-        batch.Add(matrix);
+        batch.Add(matrix, distance, size);
     }
 
     private void DrawBatch(EngineMesh mesh, EngineMaterial material, Matrix4x4[] transforms, int count)
@@ -520,8 +567,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
             if (!batch.Listed)
             {
-                batch.Count = 0;
-                batch.Listed = true;
+                batch.Start();
                 _activeShadow.Add(batch);
             }
 
@@ -702,21 +748,41 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         public Matrix4x4[] Transforms { get; private set; } = new Matrix4x4[16];
 
+        public float[] Distances { get; private set; } = new float[16];
+
         public int Count { get; set; }
 
         public bool Listed { get; set; }
 
-        public void Add(in Matrix4x4 matrix)
+        // Where the batch goes in the draw order: its nearest instance, with very large pieces (ground) last.
+        public float SortKey { get; set; }
+
+        public void Start()
+        {
+            Count = 0;
+            Listed = true;
+            SortKey = float.MaxValue;
+        }
+
+        public void Add(in Matrix4x4 matrix, float distance = 0f, float size = 0f)
         {
             if (Count == Transforms.Length)
             {
                 var grown = Transforms;
                 Array.Resize(ref grown, Count * 2);
                 Transforms = grown;
+                var distances = Distances;
+                Array.Resize(ref distances, Count * 2);
+                Distances = distances;
             }
 
+            Distances[Count] = distance;
             Transforms[Count++] = Matrix4x4.Transpose(matrix);
+            SortKey = Math.Min(SortKey, size > LargePiece ? LargePieceKey + distance : distance);
         }
+
+        // Nearest first, so the depth test rejects hidden pixels before they are shaded.
+        public void SortFrontToBack() => Array.Sort(Distances, Transforms, 0, Count);
     }
 
     private readonly record struct Blended(float Distance, EngineMesh Mesh, Matrix4x4 Matrix, EngineMaterial Material);
