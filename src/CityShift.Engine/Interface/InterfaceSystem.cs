@@ -75,8 +75,8 @@ public sealed class InterfaceSystem
         for (var i = _graphics.Count - 1; i >= 0; i--)
         {
             var graphic = _graphics[i];
-            if (graphic.RaycastTarget && graphic.Rect is { } rect && Matrix3x2.Invert(rect.CachedLocalToScreen, out var inverse)
-                && rect.CachedBox.Contains(Vector2.Transform(screenPoint, inverse)))
+            if (graphic.RaycastTarget && graphic.Rect is { } rect && Matrix3x2.Invert(rect.LaidOutMatrix, out var inverse)
+                && rect.LaidOutBox.Contains(Vector2.Transform(screenPoint, inverse)))
             {
                 return graphic;
             }
@@ -195,7 +195,7 @@ public sealed class InterfaceSystem
                 continue;
             }
 
-            childRect.Layout(rect.CachedLocalToScreen, rect.CachedSize, rect.Pivot);
+            childRect.Layout(rect.LaidOutMatrix, rect.LaidOutSize, rect.Pivot);
             Visit(child, childRect, graphics);
         }
     }
