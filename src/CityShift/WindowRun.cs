@@ -1,5 +1,6 @@
-using CityShift.Engine.Diagnostics;
 using CityShift.Engine.Raylib;
+using CityShift.Engine.Raylib.Audio;
+using CityShift.Engine.Raylib.Interface;
 
 namespace CityShift;
 
@@ -21,9 +22,7 @@ internal static class WindowRun
             return 2;
         }
 
-        Directory.CreateDirectory(setup.UserDataDirectory);
-        using var file = new FileLogSink(Path.Combine(setup.UserDataDirectory, "log.txt"));
-        var log = new Log(null, new ConsoleLogSink { MinimumLevel = LogLevel.Warning }, file);
+        var log = setup.CreateLog();
         var runtime = setup.CreateRuntime(log, null);
         var host = new WindowHost(new WindowSettings
         {
@@ -34,5 +33,5 @@ internal static class WindowRun
     }
 
     /// <summary>The backend services that run beside the frame loop (the interface drawer, the audio device).</summary>
-    private static List<IFrameService> CreateServices() => new();
+    private static List<IFrameService> CreateServices() => new() { new RaylibAudioDevice(), new InterfaceDrawer() };
 }
