@@ -99,6 +99,16 @@ internal sealed class GameSetup : IDisposable
         }
 
         runtime.Scenes.LoadScene(Options.Scene ?? "Gameplay");
+        if (Options.Autopilot)
+        {
+            // The autopilot presses keys alongside whatever the player's input source reports.
+            var keys = new ScriptedInput();
+            runtime.InputSource = new CombinedInputSource(runtime.InputSource, keys);
+            var pilot = runtime.CreateObject("Autopilot");
+            runtime.Scenes.DontDestroyOnLoad(pilot);
+            pilot.AddComponent<CityShift.Game.Vehicle.Autopilot>().Keys = keys;
+        }
+
         if (Options.LevelMode is not null && MapSystem.Instance?.CurrentMap is { } catalogue)
         {
             var levels = catalogue.MapAreas[(int)LevelsManager.CurrentGameMode].Levels.Length;
