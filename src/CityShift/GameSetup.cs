@@ -101,12 +101,7 @@ internal sealed class GameSetup : IDisposable
         runtime.Scenes.LoadScene(Options.Scene ?? "Gameplay");
         if (Options.Autopilot)
         {
-            // The autopilot presses keys alongside whatever the player's input source reports.
-            var keys = new ScriptedInput();
-            runtime.InputSource = new CombinedInputSource(runtime.InputSource, keys);
-            var pilot = runtime.CreateObject("Autopilot");
-            runtime.Scenes.DontDestroyOnLoad(pilot);
-            pilot.AddComponent<CityShift.Game.Vehicle.Autopilot>().Keys = keys;
+            CityShift.Game.Vehicle.Autopilot.Attach(runtime);
         }
 
         if (Options.LevelMode is not null && MapSystem.Instance?.CurrentMap is { } catalogue)

@@ -24,6 +24,22 @@ public sealed class Autopilot : Component
     private AutopilotPilot? _pilot;
     private bool _gearKeyDown;
 
+    /// <summary>
+    /// Starts the autopilot in <paramref name="runtime"/>: its keys are reported alongside the
+    /// runtime's own input source, and it lives on an object that survives scene loads.
+    /// </summary>
+    public static Autopilot Attach(Engine.Hosting.Runtime runtime)
+    {
+        System.ArgumentNullException.ThrowIfNull(runtime);
+        var keys = new ScriptedInput();
+        runtime.InputSource = new CombinedInputSource(runtime.InputSource, keys);
+        var holder = runtime.CreateObject("Autopilot");
+        runtime.Scenes.DontDestroyOnLoad(holder);
+        var autopilot = holder.AddComponent<Autopilot>();
+        autopilot.Keys = keys;
+        return autopilot;
+    }
+
     /// <summary>The route being followed, or null.</summary>
     public AutopilotPilot? Pilot => _pilot;
 
