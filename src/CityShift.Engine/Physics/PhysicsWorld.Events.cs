@@ -305,8 +305,10 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        foreach (var component in sceneObject.Components)
+        var components = sceneObject.Components;
+        for (var c = 0; c < components.Count; c++)
         {
+            var component = components[c];
             _receivers.Add(component);
         }
     }

@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld
     private const float InsideDistance = 1e-5f;
 
     private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly List<Collider> _overlapBuffer = new();
     private DynamicTree.RayCastFilterPre _rayFilter = null!;
     private Vector3 _queryOrigin;
     private Vector3 _queryDirection;
@@ -101,23 +102,18 @@ public sealed partial class PhysicsWorld
         ArgumentNullException.ThrowIfNull(results);
         var half = Vector3.Abs(halfExtents);
         var shape = SupportPrimitives.CreateBox(half);
-        var bounds = new Bounds(Vector3.Zero, half * 2f);
         var m = Matrix4x4.CreateFromQuaternion(rotation);
         var extent = new Vector3(
             (MathF.Abs(m.M11) * half.X) + (MathF.Abs(m.M21) * half.Y) + (MathF.Abs(m.M31) * half.Z),
             (MathF.Abs(m.M12) * half.X) + (MathF.Abs(m.M22) * half.Y) + (MathF.Abs(m.M32) * half.Z),
             (MathF.Abs(m.M13) * half.X) + (MathF.Abs(m.M23) * half.Y) + (MathF.Abs(m.M33) * half.Z));
-        _ = bounds;
         var box = new JBoundingBox(center - extent, center + extent);
         return Overlap(shape, rotation, center, box, results, layerMask, triggers == QueryTriggers.Collide);
     }
 
     /// <summary>Whether any collider overlaps the sphere.</summary>
-    public bool CheckSphere(Vector3 center, float radius, int layerMask = PhysicsLayers.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Ignore)
-    {
-        var found = new List<Collider>();
-        return OverlapSphere(center, radius, found, layerMask, triggers) > 0;
-    }
+    public bool CheckSphere(Vector3 center, float radius, int layerMask = PhysicsLayers.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Ignore) =>
+        OverlapSphere(center, radius, _overlapBuffer, layerMask, triggers) > 0;
 
     /// <summary>The nearest solid below a wheel, ignoring its own body and triggers.</summary>
     internal bool CastWheel(Vector3 origin, Vector3 direction, float length, RigidBody own, out RaycastHit hit)

@@ -121,8 +121,10 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         var matrix = sceneObject.LocalToWorldMatrix;
         for (var node = sceneObject; node is not null; node = node.Parent)
         {
-            foreach (var component in node.Components)
+            var components = node.Components;
+            for (var c = 0; c < components.Count; c++)
             {
+                var component = components[c];
                 if (component is Rigidbody { Interpolate: true, Home: not null } body)
                 {
                     var (position, rotation) = body.GetDrawPose(fraction);
@@ -393,7 +395,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             body.MotionType = motion;
             if (motion == MotionType.Dynamic)
             {
-                body.SetMassInertia(rigidbody.Mass);
+                SetMass(body, rigidbody.Mass);
             }
         }
 
@@ -404,6 +406,24 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         var keepAwake = rigidbody.NeverSleep || rigidbody.WheelCount > 0 || HasTrigger(home);
         body.DeactivationTime = keepAwake ? NeverDeactivate : TimeSpan.FromSeconds(1);
         body.SetActivationState(true);
+    }
+
+    /// <summary>Mass and inertia from the shapes; triangles have no volume, so a body holding any gets the inertia of a unit box scaled to its mass.</summary>
+    private static void SetMass(RigidBody body, float mass)
+    {
+        var shapes = body.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            if (shapes[i] is TriangleShape)
+            {
+                var inertia = JSymmetricMatrix.Identity;
+                inertia *= mass / 6f;
+                body.SetMassInertia(inertia, mass, false);
+                return;
+            }
+        }
+
+        body.SetMassInertia(mass);
     }
 
     private static bool SamePose(Vector3 a, Quaternion qa, Vector3 b, Quaternion qb) =>
@@ -425,7 +445,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         body.AngularVelocity = rigidbody.PendingAngularVelocity;
         rigidbody.ClearPending();
         body.BeginCollide += _beginCollide;
-        body.SetMassInertia(rigidbody.Mass);
+        SetMass(body, rigidbody.Mass);
         rigidbody.PreviousPosition = rigidbody.CurrentPosition = obj.Position;
         rigidbody.PreviousRotation = rigidbody.CurrentRotation = rotation;
         rigidbody.SyncedPoseVersion = obj.PoseVersion;
@@ -487,7 +507,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         }
 
         AddBuiltShapes(body);
-        body.SetMassInertia(rigidbody.Mass);
+        SetMass(body, rigidbody.Mass);
         ApplyBodySettings(rigidbody);
 
         // Joints hold anchors relative to the centre of mass, which may have moved.
@@ -579,7 +599,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             if (collider.Shapes.Count > 0)
             {
                 home.Body.RemoveShapes(collider.Shapes, MassInertiaUpdateMode.Preserve);
-                home.Body.SetMassInertia(owner.Mass);
+                SetMass(home.Body, owner.Mass);
             }
 
             MarkBodyDirty(owner);
@@ -593,8 +613,10 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     {
         for (var node = collider.SceneObject; node is not null; node = node.Parent)
         {
-            foreach (var component in node.Components)
+            var components = node.Components;
+            for (var c = 0; c < components.Count; c++)
             {
+                var component = components[c];
                 if (component is Rigidbody body && ReferenceEquals(body.World, this))
                 {
                     return body;
