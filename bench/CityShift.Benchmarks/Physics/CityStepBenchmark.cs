@@ -32,6 +32,12 @@ public class CityStepBenchmark
     private World _bare = null!;
     private int _frame;
 
+    /// <summary>Whether the traffic cars cast their look-ahead rays (off only for profiling).</summary>
+    public bool CastRays { get; set; } = true;
+
+    /// <summary>How many trigger volumes stand along the traffic's circles (changed only for profiling).</summary>
+    public int TriggerCount { get; set; } = Triggers;
+
     /// <summary>Static geometry as separate boxes or as one mesh.</summary>
     [Params("Boxes", "Mesh")]
     public string City { get; set; } = "Boxes";
@@ -71,6 +77,11 @@ public class CityStepBenchmark
             var angle = (t * 0.2f) + (i * 0.21f);
             var radius = 40f + (i * 5f);
             car.SetPositionAndRotation(new Vector3(MathF.Cos(angle) * radius, 0.75f, MathF.Sin(angle) * radius), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -angle));
+            if (!CastRays)
+            {
+                continue;
+            }
+
             var origin = car.Position + new Vector3(0f, 0.5f, 0f);
             var forward = car.Forward;
             _world.Raycast(origin, forward, out _, 10f);
@@ -119,10 +130,10 @@ public class CityStepBenchmark
             mesh.SetMesh(vertices, indices);
         }
 
-        for (var i = 0; i < Triggers; i++)
+        for (var i = 0; i < TriggerCount; i++)
         {
             var trigger = _runtime.CreateObject("Trigger");
-            var angle = i * MathF.Tau / Triggers;
+            var angle = i * MathF.Tau / TriggerCount;
             trigger.Position = new Vector3(MathF.Cos(angle) * 60f, 1f, MathF.Sin(angle) * 60f);
             var box = trigger.AddComponent<BoxCollider>();
             box.Size = new Vector3(4f, 2f, 4f);
@@ -184,9 +195,9 @@ public class CityStepBenchmark
             body.MotionType = MotionType.Static;
         }
 
-        for (var i = 0; i < Triggers; i++)
+        for (var i = 0; i < TriggerCount; i++)
         {
-            var angle = i * MathF.Tau / Triggers;
+            var angle = i * MathF.Tau / TriggerCount;
             // A bare world has no triggers: the nearest thing is a static box in the same place.
             AddBare(new BoxShape(4f, 2f, 4f), new Vector3(MathF.Cos(angle) * 60f, 1f, MathF.Sin(angle) * 60f), MotionType.Static);
         }

@@ -108,6 +108,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         BeginContactGathering();
         _world.Step(deltaTime, false);
         WriteScenePoses();
+        FindTriggerOverlaps();
         EndContactGathering();
     }
 
@@ -403,7 +404,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         var dt = _lastStepTime;
         body.Damping = (Math.Clamp(rigidbody.Drag * dt, 0f, 0.99f), Math.Clamp(rigidbody.AngularDrag * dt, 0f, 0.99f));
         body.EnableCcd = rigidbody.ContinuousCollision;
-        var keepAwake = rigidbody.NeverSleep || rigidbody.WheelCount > 0 || HasTrigger(home);
+        var keepAwake = rigidbody.NeverSleep || rigidbody.WheelCount > 0;
         body.DeactivationTime = keepAwake ? NeverDeactivate : TimeSpan.FromSeconds(1);
         body.SetActivationState(true);
     }
@@ -530,29 +531,18 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
 
         var obj = collider.SceneObject;
         var body = _world.CreateRigidBody();
-        var home = new BodyHome(body, null, collider) { IsTriggerVolume = collider.IsTrigger };
+        var home = new BodyHome(body, null, collider);
         body.Tag = home;
         body.Position = obj.Position;
         body.Orientation = obj.Rotation;
         _builder.Reset(obj.Position, obj.Rotation);
         collider.BuildShapes(_builder);
         AddBuiltShapes(body);
-        if (home.IsTriggerVolume)
-        {
-            // A weightless dynamic body that never sleeps meets every kind of body; the trigger filter
-            // keeps anything from touching it, so it stays where its object is.
-            body.MotionType = MotionType.Dynamic;
-            body.AffectedByGravity = false;
-            body.SetMassInertia(1f);
-            body.DeactivationTime = NeverDeactivate;
-            body.Damping = (0f, 0f);
-        }
-        else
-        {
-            body.MotionType = MotionType.Static;
-            body.BeginCollide += _beginCollide;
-        }
 
+        // Solids and triggers alike are static: trigger visits are found by the world's own overlap
+        // search, which also sees kinematic and sleeping bodies.
+        body.MotionType = MotionType.Static;
+        body.BeginCollide += _beginCollide;
         collider.Home = home;
         collider.SyncedPoseVersion = obj.PoseVersion;
         _ownBodyColliders.Add(collider);
@@ -654,19 +644,6 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             scale.X != 0f ? local.X / scale.X : 0f,
             scale.Y != 0f ? local.Y / scale.Y : 0f,
             scale.Z != 0f ? local.Z / scale.Z : 0f);
-    }
-
-    private bool HasTrigger(BodyHome home)
-    {
-        foreach (var shape in home.Body.Shapes)
-        {
-            if (_shapeOwners.TryGetValue(shape.ShapeId, out var collider) && collider.IsTrigger)
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     private void CountWheels()
