@@ -50,6 +50,10 @@ public sealed class ShapeTests
         Assert.True(f.World.Raycast(new Vector3(-10f, 0f, 0f), Vector3.UnitX, out var hit, 20f));
         Assert.Same(collider, hit.Collider);
         Assert.Equal(expectedDistance, hit.Distance, 2);
+        Assert.Equal(-1f, hit.Normal.X, 2);
+        Assert.Equal(new Vector3(-10f + expectedDistance, 0f, 0f).X, hit.Point.X, 2);
+        Assert.False(f.World.Raycast(new Vector3(-10f, 5f, 0f), Vector3.UnitX, out _, 20f), "a ray passing above misses");
+        Assert.False(f.World.Raycast(new Vector3(-10f, 0f, 0f), -Vector3.UnitX, out _, 20f), "a ray pointing away misses");
         Assert.Equal(10f - expectedDistance, collider.Bounds.Extents.X, 2);
     }
 
