@@ -108,6 +108,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         BeginContactGathering();
         _world.Step(deltaTime, false);
         WriteScenePoses();
+        FindTriggerOverlaps();
         EndContactGathering();
     }
 
@@ -121,8 +122,10 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         var matrix = sceneObject.LocalToWorldMatrix;
         for (var node = sceneObject; node is not null; node = node.Parent)
         {
-            foreach (var component in node.Components)
+            var components = node.Components;
+            for (var c = 0; c < components.Count; c++)
             {
+                var component = components[c];
                 if (component is Rigidbody { Interpolate: true, Home: not null } body)
                 {
                     var (position, rotation) = body.GetDrawPose(fraction);
@@ -393,7 +396,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             body.MotionType = motion;
             if (motion == MotionType.Dynamic)
             {
-                body.SetMassInertia(rigidbody.Mass);
+                SetMass(body, rigidbody.Mass);
             }
         }
 
@@ -401,9 +404,27 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         var dt = _lastStepTime;
         body.Damping = (Math.Clamp(rigidbody.Drag * dt, 0f, 0.99f), Math.Clamp(rigidbody.AngularDrag * dt, 0f, 0.99f));
         body.EnableCcd = rigidbody.ContinuousCollision;
-        var keepAwake = rigidbody.NeverSleep || rigidbody.WheelCount > 0 || HasTrigger(home);
+        var keepAwake = rigidbody.NeverSleep || rigidbody.WheelCount > 0;
         body.DeactivationTime = keepAwake ? NeverDeactivate : TimeSpan.FromSeconds(1);
         body.SetActivationState(true);
+    }
+
+    /// <summary>Mass and inertia from the shapes; triangles have no volume, so a body holding any gets the inertia of a unit box scaled to its mass.</summary>
+    private static void SetMass(RigidBody body, float mass)
+    {
+        var shapes = body.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            if (shapes[i] is TriangleShape)
+            {
+                var inertia = JSymmetricMatrix.Identity;
+                inertia *= mass / 6f;
+                body.SetMassInertia(inertia, mass, false);
+                return;
+            }
+        }
+
+        body.SetMassInertia(mass);
     }
 
     private static bool SamePose(Vector3 a, Quaternion qa, Vector3 b, Quaternion qb) =>
@@ -425,7 +446,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         body.AngularVelocity = rigidbody.PendingAngularVelocity;
         rigidbody.ClearPending();
         body.BeginCollide += _beginCollide;
-        body.SetMassInertia(rigidbody.Mass);
+        SetMass(body, rigidbody.Mass);
         rigidbody.PreviousPosition = rigidbody.CurrentPosition = obj.Position;
         rigidbody.PreviousRotation = rigidbody.CurrentRotation = rotation;
         rigidbody.SyncedPoseVersion = obj.PoseVersion;
@@ -487,7 +508,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         }
 
         AddBuiltShapes(body);
-        body.SetMassInertia(rigidbody.Mass);
+        SetMass(body, rigidbody.Mass);
         ApplyBodySettings(rigidbody);
 
         // Joints hold anchors relative to the centre of mass, which may have moved.
@@ -510,29 +531,18 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
 
         var obj = collider.SceneObject;
         var body = _world.CreateRigidBody();
-        var home = new BodyHome(body, null, collider) { IsTriggerVolume = collider.IsTrigger };
+        var home = new BodyHome(body, null, collider);
         body.Tag = home;
         body.Position = obj.Position;
         body.Orientation = obj.Rotation;
         _builder.Reset(obj.Position, obj.Rotation);
         collider.BuildShapes(_builder);
         AddBuiltShapes(body);
-        if (home.IsTriggerVolume)
-        {
-            // A weightless dynamic body that never sleeps meets every kind of body; the trigger filter
-            // keeps anything from touching it, so it stays where its object is.
-            body.MotionType = MotionType.Dynamic;
-            body.AffectedByGravity = false;
-            body.SetMassInertia(1f);
-            body.DeactivationTime = NeverDeactivate;
-            body.Damping = (0f, 0f);
-        }
-        else
-        {
-            body.MotionType = MotionType.Static;
-            body.BeginCollide += _beginCollide;
-        }
 
+        // Solids and triggers alike are static: trigger visits are found by the world's own overlap
+        // search, which also sees kinematic and sleeping bodies.
+        body.MotionType = MotionType.Static;
+        body.BeginCollide += _beginCollide;
         collider.Home = home;
         collider.SyncedPoseVersion = obj.PoseVersion;
         _ownBodyColliders.Add(collider);
@@ -579,7 +589,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             if (collider.Shapes.Count > 0)
             {
                 home.Body.RemoveShapes(collider.Shapes, MassInertiaUpdateMode.Preserve);
-                home.Body.SetMassInertia(owner.Mass);
+                SetMass(home.Body, owner.Mass);
             }
 
             MarkBodyDirty(owner);
@@ -593,8 +603,10 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     {
         for (var node = collider.SceneObject; node is not null; node = node.Parent)
         {
-            foreach (var component in node.Components)
+            var components = node.Components;
+            for (var c = 0; c < components.Count; c++)
             {
+                var component = components[c];
                 if (component is Rigidbody body && ReferenceEquals(body.World, this))
                 {
                     return body;
@@ -632,19 +644,6 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             scale.X != 0f ? local.X / scale.X : 0f,
             scale.Y != 0f ? local.Y / scale.Y : 0f,
             scale.Z != 0f ? local.Z / scale.Z : 0f);
-    }
-
-    private bool HasTrigger(BodyHome home)
-    {
-        foreach (var shape in home.Body.Shapes)
-        {
-            if (_shapeOwners.TryGetValue(shape.ShapeId, out var collider) && collider.IsTrigger)
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     private void CountWheels()
