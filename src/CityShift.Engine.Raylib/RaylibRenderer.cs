@@ -35,6 +35,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private readonly Dictionary<(EngineMesh, EngineMaterial), Batch> _batches = new();
     private readonly Dictionary<EngineMesh, Batch> _shadowBatches = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(EngineMesh, EngineMaterial)> _staleBatches = new();
+    private readonly List<EngineMesh> _staleShadow = new();
     private readonly List<Batch> _active = new();
     private readonly List<Batch> _activeShadow = new();
     private readonly List<Blended> _blended = new();
@@ -46,6 +48,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly TextureCache _textures;
     private readonly ILog? _log;
     private bool _loaded;
+    private long _frame;
     private RlShader _lit;
     private RlShader _depth;
     private RlShader _decal;
@@ -116,6 +119,49 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var projection = camera.ProjectionMatrix;
             DrawView(world, world.MeshRenderers, camera, view, projection, rect, camera.SceneObject.Position, camera.SceneObject.Rotation);
         }
+
+        EndFrame();
+    }
+
+    // Forgets batches of materials or meshes not drawn for a while (per-object material copies of
+    // destroyed objects), and lets the mesh cache do the same.
+    private void EndFrame()
+    {
+        _frame++;
+        _meshes.EndFrame();
+        if (_frame % 120 != 0)
+        {
+            return;
+        }
+
+        foreach (var (key, batch) in _batches)
+        {
+            if (_frame - batch.LastFrame > GpuMeshes.UnusedFrames)
+            {
+                _staleBatches.Add(key);
+            }
+        }
+
+        foreach (var key in _staleBatches)
+        {
+            _batches.Remove(key);
+        }
+
+        _staleBatches.Clear();
+        foreach (var (key, batch) in _shadowBatches)
+        {
+            if (_frame - batch.LastFrame > GpuMeshes.UnusedFrames)
+            {
+                _staleShadow.Add(key);
+            }
+        }
+
+        foreach (var key in _staleShadow)
+        {
+            _shadowBatches.Remove(key);
+        }
+
+        _staleShadow.Clear();
     }
 
     /// <summary>
@@ -454,7 +500,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         if (!batch.Listed)
         {
-            batch.Start();
+            batch.Start(_frame);
             _active.Add(batch);
         }
 
@@ -567,7 +613,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
             if (!batch.Listed)
             {
-                batch.Start();
+                batch.Start(_frame);
                 _activeShadow.Add(batch);
             }
 
@@ -757,11 +803,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // Where the batch goes in the draw order: its nearest instance, with very large pieces (ground) last.
         public float SortKey { get; set; }
 
-        public void Start()
+        public long LastFrame { get; private set; }
+
+        public void Start(long frame)
         {
             Count = 0;
             Listed = true;
             SortKey = float.MaxValue;
+            LastFrame = frame;
         }
 
         public void Add(in Matrix4x4 matrix, float distance = 0f, float size = 0f)

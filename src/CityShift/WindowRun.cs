@@ -1,3 +1,4 @@
+using CityShift.Engine.Data;
 using CityShift.Engine.Diagnostics;
 using CityShift.Engine.Raylib;
 
@@ -30,7 +31,16 @@ internal static class WindowRun
             Seconds = options.Seconds,
             ScreenshotFile = options.ScreenshotFile,
         });
-        return host.Run(runtime, CreateServices(), setup.StartGame);
+        try
+        {
+            return host.Run(runtime, CreateServices(), setup.StartGame);
+        }
+        catch (Exception exception) when (exception is ArgumentException or DataException or IOException)
+        {
+            file.Write(LogLevel.Error, exception.ToString());
+            Console.Error.WriteLine($"cityshift: {exception.Message}");
+            return 1;
+        }
     }
 
     /// <summary>The backend services that run beside the frame loop (the interface drawer, the audio device).</summary>
