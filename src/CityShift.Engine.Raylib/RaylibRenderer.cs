@@ -211,18 +211,31 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         var box = bounds ?? new Bounds(root.Position, Vector3.One);
-        var radius = Math.Max(0.5f, box.Extents.Length());
         var direction = Vector3.Normalize(new Vector3(-0.8f, -0.45f, -1f)); // looking back at the front-right corner
+        var rotation = Scenes.Euler.LookRotation(direction, Vector3.UnitY);
         var fov = 30f;
-        var distance = radius / MathF.Sin(fov * 0.5f * MathF.PI / 180f);
+        var tanV = MathF.Tan(fov * 0.5f * MathF.PI / 180f) * 0.92f; // a little margin
+        var tanH = tanV * width / height;
+
+        // Back off until every corner of the box is inside the view.
+        var toView = Quaternion.Inverse(rotation);
+        var distance = 0.1f;
+        var depth = 0f;
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var offset = new Vector3((corner & 1) == 0 ? -1f : 1f, (corner & 2) == 0 ? -1f : 1f, (corner & 4) == 0 ? -1f : 1f) * box.Extents;
+            var p = Vector3.Transform(offset, toView);
+            distance = MathF.Max(distance, MathF.Max((MathF.Abs(p.X) / tanH) - p.Z, (MathF.Abs(p.Y) / tanV) - p.Z));
+            depth = MathF.Max(depth, MathF.Abs(p.Z));
+        }
+
         var eye = box.Center - (direction * distance);
         var view = Matrix4x4.CreateLookAtLeftHanded(eye, box.Center, Vector3.UnitY);
-        var projection = Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(fov * MathF.PI / 180f, (float)width / height, Math.Max(0.05f, distance - (radius * 2f)), distance + (radius * 2f));
+        var projection = Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(fov * MathF.PI / 180f, (float)width / height, Math.Max(0.05f, distance - depth - 0.1f), distance + depth + 0.1f);
         var target = Raylib_cs.Raylib.LoadRenderTexture(width, height);
         Raylib_cs.Raylib.BeginTextureMode(target);
         Raylib_cs.Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         var list = new List<MeshRenderer>(renderers);
-        var rotation = Scenes.Euler.LookRotation(direction, Vector3.UnitY);
         DrawView(null, list, null, view, projection, new Vector4(0, 0, width, height), eye, rotation, thumbnail: true);
         Raylib_cs.Raylib.EndTextureMode();
         return target;
