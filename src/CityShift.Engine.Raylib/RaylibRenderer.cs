@@ -35,6 +35,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private readonly Dictionary<(EngineMesh, EngineMaterial), Batch> _batches = new();
     private readonly Dictionary<EngineMesh, Batch> _shadowBatches = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(EngineMesh, EngineMaterial)> _staleBatches = new();
+    private readonly List<EngineMesh> _staleShadow = new();
     private readonly List<Batch> _active = new();
     private readonly List<Batch> _activeShadow = new();
     private readonly List<Blended> _blended = new();
@@ -46,6 +48,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly TextureCache _textures;
     private readonly ILog? _log;
     private bool _loaded;
+    private long _frame;
     private RlShader _lit;
     private RlShader _depth;
     private RlShader _decal;
@@ -116,6 +119,49 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var projection = camera.ProjectionMatrix;
             DrawView(world, world.MeshRenderers, camera, view, projection, rect, camera.SceneObject.Position, camera.SceneObject.Rotation);
         }
+
+        EndFrame();
+    }
+
+    // Forgets batches of materials or meshes not drawn for a while (per-object material copies of
+    // destroyed objects), and lets the mesh cache do the same.
+    private void EndFrame()
+    {
+        _frame++;
+        _meshes.EndFrame();
+        if (_frame % 120 != 0)
+        {
+            return;
+        }
+
+        foreach (var (key, batch) in _batches)
+        {
+            if (_frame - batch.LastFrame > GpuMeshes.UnusedFrames)
+            {
+                _staleBatches.Add(key);
+            }
+        }
+
+        foreach (var key in _staleBatches)
+        {
+            _batches.Remove(key);
+        }
+
+        _staleBatches.Clear();
+        foreach (var (key, batch) in _shadowBatches)
+        {
+            if (_frame - batch.LastFrame > GpuMeshes.UnusedFrames)
+            {
+                _staleShadow.Add(key);
+            }
+        }
+
+        foreach (var key in _staleShadow)
+        {
+            _shadowBatches.Remove(key);
+        }
+
+        _staleShadow.Clear();
     }
 
     /// <summary>
@@ -165,18 +211,31 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         var box = bounds ?? new Bounds(root.Position, Vector3.One);
-        var radius = Math.Max(0.5f, box.Extents.Length());
         var direction = Vector3.Normalize(new Vector3(-0.8f, -0.45f, -1f)); // looking back at the front-right corner
+        var rotation = Scenes.Euler.LookRotation(direction, Vector3.UnitY);
         var fov = 30f;
-        var distance = radius / MathF.Sin(fov * 0.5f * MathF.PI / 180f);
+        var tanV = MathF.Tan(fov * 0.5f * MathF.PI / 180f) * 0.92f; // a little margin
+        var tanH = tanV * width / height;
+
+        // Back off until every corner of the box is inside the view.
+        var toView = Quaternion.Inverse(rotation);
+        var distance = 0.1f;
+        var depth = 0f;
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var offset = new Vector3((corner & 1) == 0 ? -1f : 1f, (corner & 2) == 0 ? -1f : 1f, (corner & 4) == 0 ? -1f : 1f) * box.Extents;
+            var p = Vector3.Transform(offset, toView);
+            distance = MathF.Max(distance, MathF.Max((MathF.Abs(p.X) / tanH) - p.Z, (MathF.Abs(p.Y) / tanV) - p.Z));
+            depth = MathF.Max(depth, MathF.Abs(p.Z));
+        }
+
         var eye = box.Center - (direction * distance);
         var view = Matrix4x4.CreateLookAtLeftHanded(eye, box.Center, Vector3.UnitY);
-        var projection = Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(fov * MathF.PI / 180f, (float)width / height, Math.Max(0.05f, distance - (radius * 2f)), distance + (radius * 2f));
+        var projection = Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(fov * MathF.PI / 180f, (float)width / height, Math.Max(0.05f, distance - depth - 0.1f), distance + depth + 0.1f);
         var target = Raylib_cs.Raylib.LoadRenderTexture(width, height);
         Raylib_cs.Raylib.BeginTextureMode(target);
         Raylib_cs.Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         var list = new List<MeshRenderer>(renderers);
-        var rotation = Scenes.Euler.LookRotation(direction, Vector3.UnitY);
         DrawView(null, list, null, view, projection, new Vector4(0, 0, width, height), eye, rotation, thumbnail: true);
         Raylib_cs.Raylib.EndTextureMode();
         return target;
@@ -454,7 +513,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         if (!batch.Listed)
         {
-            batch.Start();
+            batch.Start(_frame);
             _active.Add(batch);
         }
 
@@ -567,7 +626,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
             if (!batch.Listed)
             {
-                batch.Start();
+                batch.Start(_frame);
                 _activeShadow.Add(batch);
             }
 
@@ -757,11 +816,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // Where the batch goes in the draw order: its nearest instance, with very large pieces (ground) last.
         public float SortKey { get; set; }
 
-        public void Start()
+        public long LastFrame { get; private set; }
+
+        public void Start(long frame)
         {
             Count = 0;
             Listed = true;
             SortKey = float.MaxValue;
+            LastFrame = frame;
         }
 
         public void Add(in Matrix4x4 matrix, float distance = 0f, float size = 0f)

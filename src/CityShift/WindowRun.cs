@@ -1,3 +1,4 @@
+using CityShift.Engine.Data;
 using CityShift.Engine.Raylib;
 using CityShift.Engine.Raylib.Audio;
 using CityShift.Engine.Raylib.Interface;
@@ -29,7 +30,16 @@ internal static class WindowRun
             Seconds = options.Seconds,
             ScreenshotFile = options.ScreenshotFile,
         });
-        return host.Run(runtime, CreateServices(), setup.StartGame);
+        try
+        {
+            return host.Run(runtime, CreateServices(), setup.StartGame);
+        }
+        catch (Exception exception) when (exception is ArgumentException or DataException or IOException)
+        {
+            log.Error(exception.ToString());
+            Console.Error.WriteLine($"cityshift: {exception.Message}");
+            return 1;
+        }
     }
 
     /// <summary>The backend services that run beside the frame loop (the interface drawer, the audio device).</summary>

@@ -12,16 +12,22 @@ public static class GameProcess
     public sealed record Result(int ExitCode, string Output);
 
     /// <summary>Runs the game with <paramref name="args"/> and waits (at most <paramref name="timeoutSeconds"/>).</summary>
-    public static Result Run(int timeoutSeconds, params string[] args)
+    public static Result Run(int timeoutSeconds, params string[] args) => RunAssembly(ProgramPath(), timeoutSeconds, args);
+
+    /// <summary>Runs a scenario of the backend's test host (Host/Program.cs).</summary>
+    public static Result RunHost(int timeoutSeconds, params string[] args) =>
+        RunAssembly(BuiltPath(Path.Combine("tests", "CityShift.Window.Tests", "Host"), "CityShift.Window.Tests.Host.dll"), timeoutSeconds, args);
+
+    private static Result RunAssembly(string assembly, int timeoutSeconds, string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = Path.GetDirectoryName(ProgramPath())!,
+            WorkingDirectory = Path.GetDirectoryName(assembly)!,
         };
-        start.ArgumentList.Add(ProgramPath());
+        start.ArgumentList.Add(assembly);
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -40,7 +46,9 @@ public static class GameProcess
     }
 
     /// <summary>The game's built assembly, in the same configuration as the tests.</summary>
-    public static string ProgramPath()
+    public static string ProgramPath() => BuiltPath(Path.Combine("src", "CityShift"), "CityShift.dll");
+
+    private static string BuiltPath(string project, string assembly)
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory);
         var configuration = here.Parent?.Name ?? "Debug"; // bin/<Configuration>/<framework>/
@@ -55,6 +63,6 @@ public static class GameProcess
             throw new DirectoryNotFoundException("CityShift.sln not found above the test folder.");
         }
 
-        return Path.Combine(root.FullName, "src", "CityShift", "bin", configuration, here.Name, "CityShift.dll");
+        return Path.Combine(root.FullName, project, "bin", configuration, here.Name, assembly);
     }
 }

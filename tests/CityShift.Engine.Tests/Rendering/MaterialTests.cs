@@ -44,6 +44,27 @@ public sealed class MaterialTests : IDisposable
     }
 
     [Fact]
+    public void MaterialSlots_AreReplacedByIndexThroughACopyOfTheList()
+    {
+        var runtime = new HeadlessHost().Runtime;
+        var renderer = runtime.CreateObject("Car").AddComponent<MeshRenderer>();
+        var body = new Material();
+        var trim = new Material();
+        var paint = new Material();
+        renderer.SharedMaterials = new[] { body, trim };
+
+        var slots = renderer.SharedMaterials;
+        slots[1] = paint;
+        Assert.Same(trim, renderer.SharedMaterials[1]); // a copy until given back
+        renderer.SharedMaterials = slots;
+
+        Assert.Equal(new[] { body, paint }, renderer.SharedMaterials);
+        Assert.Same(body, renderer.SharedMaterial);
+        renderer.SharedMaterial = paint;
+        Assert.Same(paint, renderer.SharedMaterials[0]);
+    }
+
+    [Fact]
     public void ScrollTexture_MovesOnlyItsOwnObjectsTexture()
     {
         var host = new HeadlessHost(frameTime: 0.5f);
