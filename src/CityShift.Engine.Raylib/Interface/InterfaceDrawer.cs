@@ -36,8 +36,8 @@ public sealed class InterfaceDrawer : IFrameService, IDisposable
     /// <summary>The sprite textures (vehicle thumbnails are registered here).</summary>
     public SpriteTextures Textures { get; } = new();
 
-    /// <summary>True when the DejaVu font was loaded (false when Raylib's own font is used).</summary>
-    public bool HasOwnFont => _ownsFont;
+    /// <summary>True when the DejaVu font was loaded at start (false when Raylib's own font is used).</summary>
+    public bool HasOwnFont { get; private set; }
 
     /// <inheritdoc />
     public int Order => 100;
@@ -127,6 +127,7 @@ public sealed class InterfaceDrawer : IFrameService, IDisposable
                 Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 _font = font;
                 _ownsFont = true;
+                HasOwnFont = true;
                 return;
             }
         }
@@ -134,6 +135,7 @@ public sealed class InterfaceDrawer : IFrameService, IDisposable
         runtime.Log.Warning($"Interface font not found at {FontFile}; text uses Raylib's own font.");
         _font = Raylib_cs.Raylib.GetFontDefault();
         _ownsFont = false;
+        HasOwnFont = false;
     }
 
     private void DrawImage(Image image, UiRect rect)
