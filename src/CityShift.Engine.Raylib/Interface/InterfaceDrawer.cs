@@ -23,6 +23,7 @@ public sealed class InterfaceDrawer : IFrameService, IDisposable
     private const float LetterSpacing = 0f;
     private readonly List<Graphic> _graphics = new();
     private readonly List<UiVertex> _triangles = new();
+    private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
     private Font _font;
     private bool _ownsFont;
     private Runtime? _runtime;
@@ -36,8 +37,8 @@ public sealed class InterfaceDrawer : IFrameService, IDisposable
     /// <summary>The sprite textures (vehicle thumbnails are registered here).</summary>
     public SpriteTextures Textures { get; } = new();
 
-    /// <summary>True when the DejaVu font was loaded (false when Raylib's own font is used).</summary>
-    public bool HasOwnFont => _ownsFont;
+    /// <summary>True when the DejaVu font was loaded at start (false when Raylib's own font is used).</summary>
+    public bool HasOwnFont { get; private set; }
 
     /// <inheritdoc />
     public int Order => 100;
@@ -127,6 +128,7 @@ public sealed class InterfaceDrawer : IFrameService, IDisposable
                 Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 _font = font;
                 _ownsFont = true;
+                HasOwnFont = true;
                 return;
             }
         }
@@ -134,6 +136,7 @@ public sealed class InterfaceDrawer : IFrameService, IDisposable
         runtime.Log.Warning($"Interface font not found at {FontFile}; text uses Raylib's own font.");
         _font = Raylib_cs.Raylib.GetFontDefault();
         _ownsFont = false;
+        HasOwnFont = false;
     }
 
     private void DrawImage(Image image, UiRect rect)
@@ -180,6 +183,32 @@ public sealed class InterfaceDrawer : IFrameService, IDisposable
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
+    /// <summary>The text as null-terminated UTF-8, kept between frames so steady text costs no garbage.</summary>
+    private byte[] Utf8(string text)
+    {
+        if (!_utf8.TryGetValue(text, out var bytes))
+        {
+            if (_utf8.Count > 4096)
+            {
+                _utf8.Clear();
+            }
+
+            bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+            System.Text.Encoding.UTF8.GetBytes(text, bytes);
+            _utf8[text] = bytes;
+        }
+
+        return bytes;
+    }
+
+    private unsafe void DrawText(string text, Vector2 position, float rotation, float size, Color color)
+    {
+        fixed (byte* utf8 = Utf8(text))
+        {
+            Raylib_cs.Raylib.DrawTextPro(_font, (sbyte*)utf8, position, Vector2.Zero, rotation, size, size * LetterSpacing, color);
+        }
+    }
+
     private void DrawLabel(TextLabel label, UiRect rect, ITextMeasurer measurer)
     {
         var pieces = label.Layout(rect.LaidOutBox, measurer);
@@ -199,8 +228,9 @@ public sealed class InterfaceDrawer : IFrameService, IDisposable
         }
 
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        foreach (var piece in pieces)
+        for (var i = 0; i < pieces.Count; i++)
         {
+            var piece = pieces[i];
             var color = piece.Color * label.Tint;
             if (color.A <= 0f)
             {
@@ -208,7 +238,7 @@ public sealed class InterfaceDrawer : IFrameService, IDisposable
             }
 
             var position = Vector2.Transform(piece.Position, matrix);
-            Raylib_cs.Raylib.DrawTextPro(_font, piece.Text, position, Vector2.Zero, rotation, size, size * LetterSpacing, ToRaylib(color));
+            DrawText(piece.Text, position, rotation, size, ToRaylib(color));
         }
     }
 

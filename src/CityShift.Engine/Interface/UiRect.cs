@@ -94,7 +94,9 @@ public sealed class UiRect : Component
         {
             if (OwnCanvas is { IsRoot: true } canvas)
             {
-                return Matrix3x2.CreateScale(canvas.ScaleFactor);
+                var scale = canvas.ScaleFactor;
+                canvas.SyncRootPose(scale);
+                return Matrix3x2.CreateScale(scale);
             }
 
             Adopt();
@@ -159,8 +161,10 @@ public sealed class UiRect : Component
     {
         if (OwnCanvas is { IsRoot: true } canvas)
         {
+            var scale = canvas.ScaleFactor;
+            canvas.SyncRootPose(scale);
             LaidOutSize = canvas.CanvasSize;
-            LaidOutMatrix = Matrix3x2.CreateScale(canvas.ScaleFactor);
+            LaidOutMatrix = Matrix3x2.CreateScale(scale);
             return;
         }
 

@@ -36,6 +36,8 @@ public sealed class LayoutTests
 
         Assert.Equal(2f / 3f, ui.Canvas.ScaleFactor, 4);
         AssertNear(new Vector2(1260f, 700f), rect.ScreenPosition);
+        var world = rect.SceneObject.Position; // interface world positions are screen pixels
+        AssertNear(new Vector2(1260f, 700f), new Vector2(world.X, world.Y));
 
         ui.System.ScreenSize = new Vector2(2000f, 1000f);
         var scale = ui.Canvas.ScaleFactor;
