@@ -1,6 +1,7 @@
 using CityShift.Engine.Data;
-using CityShift.Engine.Diagnostics;
 using CityShift.Engine.Raylib;
+using CityShift.Engine.Raylib.Audio;
+using CityShift.Engine.Raylib.Interface;
 
 namespace CityShift;
 
@@ -22,9 +23,7 @@ internal static class WindowRun
             return 2;
         }
 
-        Directory.CreateDirectory(setup.UserDataDirectory);
-        using var file = new FileLogSink(Path.Combine(setup.UserDataDirectory, "log.txt"));
-        var log = new Log(null, new ConsoleLogSink { MinimumLevel = LogLevel.Warning }, file);
+        var log = setup.CreateLog();
         var runtime = setup.CreateRuntime(log, null);
         var host = new WindowHost(new WindowSettings
         {
@@ -37,12 +36,12 @@ internal static class WindowRun
         }
         catch (Exception exception) when (exception is ArgumentException or DataException or IOException)
         {
-            file.Write(LogLevel.Error, exception.ToString());
+            log.Error(exception.ToString());
             Console.Error.WriteLine($"cityshift: {exception.Message}");
             return 1;
         }
     }
 
     /// <summary>The backend services that run beside the frame loop (the interface drawer, the audio device).</summary>
-    private static List<IFrameService> CreateServices() => new();
+    private static List<IFrameService> CreateServices() => new() { new RaylibAudioDevice(), new InterfaceDrawer() };
 }

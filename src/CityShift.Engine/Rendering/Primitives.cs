@@ -168,7 +168,7 @@ public static class Primitives
                     var phi = MathF.Tau * i / segments;
                     var dir = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
                     var p = (dir * 0.5f) + new Vector3(0f, offset, 0f);
-                    b.Vertex(p, dir, new Vector2((float)i / segments, (0.5f - (p.Y / ((1f + (2f * halfLength)) * 1f))) ));
+                    b.Vertex(p, dir, new Vector2((float)i / segments, (0.5f - (p.Y / ((1f + (2f * halfLength)) * 1f)))));
                 }
 
                 rows++;

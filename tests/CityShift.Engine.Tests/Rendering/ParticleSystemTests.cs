@@ -169,7 +169,7 @@ public sealed class ParticleSystemTests
             s.Bounce = 0.5f;
         }, frameTime: 0.1f);
         var wall = host.Runtime.CreateObject("Wall");
-        var collider = wall.AddComponent<TestCollider>();
+        var collider = wall.AddComponent<BoxCollider>();
         var listener = wall.AddComponent<ParticleListener>();
         host.Runtime.Physics = new WallAt(2f, collider);
 
@@ -224,10 +224,6 @@ public sealed class ParticleSystemTests
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(system.ParticleCount > 50);
-    }
-
-    private sealed class TestCollider : Collider
-    {
     }
 
     private sealed class ParticleListener : Component
