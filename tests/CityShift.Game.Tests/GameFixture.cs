@@ -90,7 +90,16 @@ internal sealed class GameFixture : IDisposable
         File.WriteAllText(file, json);
     }
 
-    public VehicleController NewVehicle(string name) => Runtime.CreateObject(name).AddComponent<VehicleController>();
+    /// <summary>A bare vehicle that waits parked (as in a multi-stage level), so that it does not register itself as the player's vehicle.</summary>
+    public VehicleController NewVehicle(string name)
+    {
+        var obj = Runtime.CreateObject(name);
+        obj.SetActive(false);
+        var vehicle = obj.AddComponent<VehicleController>();
+        vehicle.DeactiveOnStart = true;
+        obj.SetActive(true);
+        return vehicle;
+    }
 
     public void Dispose()
     {
