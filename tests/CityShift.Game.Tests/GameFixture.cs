@@ -103,6 +103,7 @@ internal sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
+        Host.Dispose();
         LevelsManager.OnLevelSpawned -= RecordSpawned;
         LevelsManager.OnLevelCompleted -= RecordCompleted;
         LevelsManager.OnLevelFailed -= RecordFailed;

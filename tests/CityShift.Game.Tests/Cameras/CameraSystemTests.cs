@@ -104,10 +104,13 @@ public sealed class CameraSystemTests : IDisposable
     public void OnABonusLevel_TheViewIsNeverClamped()
     {
         var camera = NewCamera();
-        var vehicle = _target.AddComponent<VehicleController>();
+        // A vehicle held at full speed: kept inactive, so no drive model changes its speed.
+        var holder = _game.Runtime.CreateObject("FullSpeed");
+        holder.SetActive(false);
+        var vehicle = holder.AddComponent<VehicleController>();
         vehicle.vehiclePreset = new VehicleSettings { MaximumSpeedKMPH = 100f };
         vehicle.CarSpeedKPH = 100f;
-        _game.Manager.CurrentPlayerVehicle = vehicle;
+        camera.vehicleController = vehicle;
         _game.Runtime.Store.SetInt("CurrentLevel_0", 2);
         _game.Host.Frame();
         Assert.True(camera.IsBonusLevel);

@@ -7,7 +7,7 @@ using CityShift.Game.Vehicle;
 
 namespace CityShift.Game.Tests.City;
 
-public sealed class DirectionLineTests
+public sealed class DirectionLineTests : IDisposable
 {
     private readonly HeadlessHost _host = new(new RuntimeOptions { RethrowComponentExceptions = true }, frameTime: 0.02f);
     private readonly SteeringWheel _wheel;
@@ -21,6 +21,8 @@ public sealed class DirectionLineTests
         _vehicle = _host.Runtime.CreateObject("Vehicle");
         _vehicle.AddComponent<VehicleController>().vehiclePreset = new VehicleSettings { SteerAngle = 30f, MaximumSpeedKMPH = 100f };
     }
+
+    public void Dispose() => _host.Dispose();
 
     private DirectionIndicator Indicator(int segments = 3)
     {

@@ -21,7 +21,6 @@ public sealed class FinishAndHazardTests : IDisposable
 
     public void Dispose()
     {
-        (_game.Runtime.Physics as IDisposable)?.Dispose();
         _game.Dispose();
     }
 

@@ -6,7 +6,7 @@ using CityShift.Game.Vehicle;
 
 namespace CityShift.Game.Tests.Vehicle;
 
-public sealed class DrivingInputTests
+public sealed class DrivingInputTests : IDisposable
 {
     private readonly HeadlessHost _host = new(new RuntimeOptions { RethrowComponentExceptions = true }, frameTime: 0.02f);
     private readonly SteeringWheel _wheel;
@@ -42,6 +42,8 @@ public sealed class DrivingInputTests
         _host.Frame();
         _centre = rect.ScreenPosition;
     }
+
+    public void Dispose() => _host.Dispose();
 
     private static PointerEvent At(Vector2 position) => PointerEvent.At(position);
 
