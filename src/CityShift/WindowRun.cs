@@ -32,7 +32,22 @@ internal static class WindowRun
         });
         try
         {
-            return host.Run(runtime, CreateServices(), setup.StartGame);
+            if (!options.Bench)
+            {
+                return host.Run(runtime, CreateServices(), setup.StartGame);
+            }
+
+            // Frame times as the window shows them, after two seconds of warming up.
+            var statistics = new FrameStatistics();
+            var code = host.Run(runtime, CreateServices(), setup.StartGame, r =>
+            {
+                if (r.Clock.RealtimeSinceStartup > 2)
+                {
+                    statistics.Add(r.Clock.UnscaledDeltaTime * 1000.0);
+                }
+            });
+            Console.WriteLine(statistics.Report($"window {options.LevelMode ?? "Easy"}:{options.LevelIndex}", withAllocations: false));
+            return code;
         }
         catch (Exception exception) when (exception is ArgumentException or DataException or IOException)
         {

@@ -172,10 +172,10 @@ public sealed class Autopilot : Component
             return;
         }
 
-        foreach (var key in new[] { Key.Up, Key.Left, Key.Right, Key.R })
-        {
-            Keys.Release(key);
-        }
+        Keys.Release(Key.Up);
+        Keys.Release(Key.Left);
+        Keys.Release(Key.Right);
+        Keys.Release(Key.R);
 
         _gearKeyDown = false;
     }

@@ -34,4 +34,18 @@ public sealed class LevelEndToEndTests
         Assert.True(run.Failed, $"the vehicle ended at {run.Vehicle?.SceneObject.Position}");
         Assert.False(run.Vehicle!.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void DrivingFrame_AllocatesNothing()
+    {
+        using var run = new LevelRun(MapSystem.Modes.Easy, 0, autopilot: true);
+        run.Play(5); // past the first brake sounds, which grow the pool of one-shot voices
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        run.Play(2);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.False(run.Completed);
+        Assert.Equal(0, allocated);
+    }
 }
