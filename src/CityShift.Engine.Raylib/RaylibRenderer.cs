@@ -70,7 +70,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Side of the square sun shadow map in pixels.</summary>
-    public int ShadowMapSize { get; set; } = 2048;
+    public int ShadowMapSize { get; set; } = 1024;
 
     /// <summary>Number of instanced draw calls in the last frame (for benchmarks).</summary>
     public int DrawCalls { get; private set; }
