@@ -15,7 +15,8 @@ namespace CityShift.Benchmarks.Physics;
 /// One fixed step of a city-sized scene: a vehicle on four wheel colliders driving in circles, 30
 /// kinematic traffic cars moved by their objects with three look-ahead rays each, 60 trigger volumes,
 /// and 2,000 static boxes or one static mesh of the same extent. The baseline steps a bare Jitter
-/// world holding the same bodies.
+/// world holding the same bodies (its cars moved by velocity, its trigger volumes plain static boxes);
+/// a second baseline adds the same 90 rays cast with Jitter's own tree ray cast.
 /// </summary>
 [MemoryDiagnoser]
 public class CityStepBenchmark

@@ -677,6 +677,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         foreach (var wheel in _wheels)
         {
             var owner = FindOwner(wheel);
+            wheel.Owner = owner;
             if (owner is not null)
             {
                 owner.WheelCount++;
@@ -839,7 +840,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         _activeWheels.Clear();
         foreach (var wheel in _wheels)
         {
-            if (wheel.Enabled && FindOwner(wheel) is { Home: { } home, IsKinematic: false } owner)
+            if (wheel.Enabled && wheel.Owner is { Home: { } home, IsKinematic: false } owner && ReferenceEquals(owner.World, this))
             {
                 _activeWheels.Add((wheel, home.Body));
                 wheel.FindGround(this, owner, home.Body, dt);
