@@ -7,13 +7,22 @@ namespace CityShift.Engine.Hosting;
 /// <see cref="FrameTime"/> seconds, however long it takes to compute, so a minute of play takes
 /// milliseconds and every run is the same. Input comes from a <see cref="ScriptedInput"/>.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : IDisposable
 {
     /// <summary>Creates a host over a new runtime made from <paramref name="options"/>.</summary>
     public HeadlessHost(RuntimeOptions? options = null, float frameTime = 1f / 60f)
     {
         Script = options?.InputSource as ScriptedInput ?? new ScriptedInput();
         Runtime = new Runtime(WithInput(options ?? new RuntimeOptions(), Script));
+        FrameTime = frameTime;
+    }
+
+    /// <summary>Creates a host over an existing runtime; its input source is used when it is a script, else replaced by an empty script.</summary>
+    public HeadlessHost(Runtime runtime, float frameTime = 1f / 60f)
+    {
+        Runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
+        Script = runtime.InputSource as ScriptedInput ?? new ScriptedInput();
+        runtime.InputSource = Script;
         FrameTime = frameTime;
     }
 
@@ -25,6 +34,13 @@ public sealed class HeadlessHost
 
     /// <summary>Seconds each frame lasts.</summary>
     public float FrameTime { get; set; }
+
+    /// <summary>Ends the runtime: every object is destroyed, so every component leaves the events it joined.</summary>
+    public void Dispose()
+    {
+        Runtime.Shutdown();
+        (Runtime.Physics as IDisposable)?.Dispose();
+    }
 
     /// <summary>Runs one frame.</summary>
     public void Frame() => Runtime.RunFrame(FrameTime);
@@ -43,6 +59,17 @@ public sealed class HeadlessHost
     {
         var end = Runtime.Clock.RealtimeSinceStartup + seconds - 1e-9;
         while (Runtime.Clock.RealtimeSinceStartup < end)
+        {
+            Frame();
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> more seconds of game time have passed (or, with time paused, as long in real time).</summary>
+    public void RunGameTime(double seconds)
+    {
+        var gameEnd = Runtime.Clock.Time + seconds - 1e-9;
+        var realEnd = Runtime.Clock.RealtimeSinceStartup + seconds - 1e-9;
+        while (Runtime.Clock.Time < gameEnd && (Runtime.Clock.TimeScale > 0f || Runtime.Clock.RealtimeSinceStartup < realEnd))
         {
             Frame();
         }
