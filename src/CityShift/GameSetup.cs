@@ -43,7 +43,9 @@ internal sealed class GameSetup : IDisposable
     /// <summary>The log: the console, and in persistent runs "cityshift.log" in the user's data folder.</summary>
     public ILog CreateLog()
     {
-        var log = new Log(null, new ConsoleLogSink());
+        // Lines are stamped with real seconds since the program started.
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        var log = new Log(() => started.Elapsed.TotalSeconds, new ConsoleLogSink());
         if (Persistent)
         {
             var file = new FileLogSink(Path.Combine(UserDataDirectory, "cityshift.log"));
