@@ -174,6 +174,25 @@ public sealed class CityGeometry
         }
 
         AddStreetFurniture(centre with { Y = ground }, size, random);
+        if (System.Array.Exists(layout.BusStops, b => b.Column == column && b.Row == row))
+        {
+            AddBusStop(centre with { Y = ground }, size);
+        }
+    }
+
+    /// <summary>A shelter on the block's south pavement, facing the road, with its sign post.</summary>
+    private void AddBusStop(Vector3 groundCentre, float size)
+    {
+        var spot = groundCentre + new Vector3(size * 0.09f, 0f, -(size / 2f) + 1.4f); // between a tree and a lamp
+        Add(CityPieceKind.Structure, spot + new Vector3(0f, 2.6f, 0f), new Vector3(4.2f, 0.15f, 1.8f), 0f, LandmarkBuilder.PoliceBlue);
+        Add(CityPieceKind.Window, spot + new Vector3(0f, 1.3f, 0.8f), new Vector3(4.0f, 2.5f, 0.08f));
+        foreach (var x in new[] { -2f, 2f })
+        {
+            Add(CityPieceKind.LampPost, spot + new Vector3(x, 1.3f, 0.8f), new Vector3(0.1f, 2.6f, 0.1f));
+        }
+
+        Add(CityPieceKind.LampPost, spot + new Vector3(3f, 1.4f, -0.6f), new Vector3(0.1f, 2.8f, 0.1f));
+        Add(CityPieceKind.Sign, spot + new Vector3(3f, 2.9f, -0.6f), new Vector3(0.7f, 0.7f, 0.08f), 0f, LandmarkBuilder.SchoolYellow);
     }
 
     private void AddBuildings(Vector3 groundCentre, float inner, System.Random random)

@@ -35,6 +35,9 @@ public sealed class CityLayout : DataAsset, IDataValidation
     /// <summary>The named places of the city, each filling one block.</summary>
     public Landmark[] Landmarks = System.Array.Empty<Landmark>();
 
+    /// <summary>Bus stops: shelters on the pavement along a block's south side.</summary>
+    public BusStop[] BusStops = System.Array.Empty<BusStop>();
+
     /// <summary>Distance between neighbouring intersections.</summary>
     public float Pitch => BlockSize + RoadWidth;
 
@@ -64,6 +67,14 @@ public sealed class CityLayout : DataAsset, IDataValidation
             validation.Error("BlockSize", "blocks must be wider than their two pavements, and roads wider than 0");
         }
 
+        for (var i = 0; i < BusStops.Length; i++)
+        {
+            if (BusStops[i].Column < 0 || BusStops[i].Column >= Columns || BusStops[i].Row < 0 || BusStops[i].Row >= Rows)
+            {
+                validation.Error(string.Create(CultureInfo.InvariantCulture, $"BusStops[{i}]"), "the bus stop's block is outside the grid");
+            }
+        }
+
         for (var i = 0; i < Landmarks.Length; i++)
         {
             var landmark = Landmarks[i];
@@ -81,6 +92,16 @@ public sealed class CityLayout : DataAsset, IDataValidation
                 }
             }
         }
+    }
+
+    /// <summary>A bus stop on the south pavement of block (<see cref="Column"/>, <see cref="Row"/>).</summary>
+    public sealed class BusStop
+    {
+        /// <summary>The block's column.</summary>
+        public int Column;
+
+        /// <summary>The block's row.</summary>
+        public int Row;
     }
 
     /// <summary>A named place filling one block.</summary>
