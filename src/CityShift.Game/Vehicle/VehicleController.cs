@@ -349,6 +349,8 @@ public sealed class VehicleController : Component
         var body = VehicleRigidbody;
         if (StopVehicle)
         {
+            // The throttle is ignored while stopped, so the last drive torque must not keep pushing.
+            SetMotor(BackWheelsCol, 0f);
             body.Velocity = MoveTowards(body.Velocity, Vector3.Zero, StopDeceleration * dt);
             if (body.Speed < StoppedSpeed)
             {
