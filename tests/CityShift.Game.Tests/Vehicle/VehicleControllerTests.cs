@@ -297,6 +297,76 @@ public sealed class VehicleControllerTests
         }
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0.8f)]
+    [InlineData(1f, 9f, 1.1f)]
+    [InlineData(1f, 45f, 1.4f)]
+    [InlineData(-1f, 18f, 1.2f)]
+    public void The_engine_pitch_rises_with_speed_under_throttle_and_idles_at_its_lowest(float throttle, float speedKph, float expected)
+    {
+        using var f = new VehicleFixture(physics: false);
+        var car = f.Spawn();
+        f.Host.Frame();
+        Assert.True(car.EngineSoundPlayer!.IsPlaying && car.EngineSoundPlayer.Loop);
+        f.Throttle(throttle);
+        car.VehicleRigidbody!.Velocity = new Vector3(0f, 0f, 20f);
+        car.CarSpeedKPH = speedKph;
+        f.Host.Frame();
+        Assert.Equal(expected, car.pitch, 3);
+        Assert.Equal(expected, car.EngineSoundPlayer.Pitch, 3);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void The_vehicle_sound_setting_decides_whether_the_vehicle_is_heard(int setting, bool heard)
+    {
+        using var f = new VehicleFixture(physics: false);
+        f.Runtime.Store.SetInt(ProgressKeys.VehicleSound, setting);
+        var car = f.Spawn();
+        f.Host.Frame();
+        Assert.Equal(heard, car.IsAudio);
+        Assert.Equal(!heard, car.EngineSoundPlayer!.Mute);
+        Assert.Equal(!heard, car.CollisionSoundPlayer!.Mute);
+
+        car.SetAudio(true);
+        Assert.False(car.EngineSoundPlayer.Mute || car.ReverseSoundPlayer!.Mute);
+        car.SetAudio(false);
+        Assert.True(car.EngineSoundPlayer.Mute && car.ReverseSoundPlayer!.Mute && car.CollisionSoundPlayer.Mute);
+    }
+
+    [Fact]
+    public void A_vehicle_that_waits_for_its_task_is_parked_until_activated()
+    {
+        using var f = new VehicleFixture(physics: false, levelManager: true);
+        var driven = f.Spawn("Prefabs/Vehicles/Bus");
+        f.Host.Frame();
+        Assert.Same(driven, LevelsManager.Instance!.CurrentPlayerVehicle);
+
+        // Designers tick DeactiveOnStart on a level's template; here it is set on a copy made under an inactive holder.
+        var holder = f.Runtime.CreateObject("Holder");
+        holder.SetActive(false);
+        var parked = f.Runtime.Instantiate(f.Runtime.Resources.LoadTemplate("Prefabs/Vehicles/Taxi"), holder);
+        var taxi = parked.GetComponent<VehicleController>()!;
+        taxi.DeactiveOnStart = true;
+        parked.SetParent(null);
+        f.Throttle(1f);
+        f.Seconds(0.2);
+        Assert.Same(driven, LevelsManager.Instance.CurrentPlayerVehicle);
+        Assert.True(taxi.StopVehicle && !taxi.IsActive);
+        Assert.Equal(0f, taxi.ACCEL);
+        Assert.Equal(taxi.dirLineController!.fadeOutColor, taxi.dirLineController.TargetColor);
+
+        taxi.Activate(false);
+        Assert.Same(taxi, LevelsManager.Instance.CurrentPlayerVehicle);
+        Assert.True(taxi.IsActive && !taxi.StopVehicle && !taxi.DeactiveOnStart);
+        Assert.Equal(1f, taxi.ACCEL);
+        Assert.NotEqual(taxi.dirLineController.fadeOutColor, taxi.dirLineController.TargetColor);
+
+        taxi.Deactivate(true);
+        Assert.True(taxi.StopVehicle && !taxi.IsActive && !parked.ActiveSelf);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, found {actual}");
 
