@@ -6,24 +6,67 @@ using RlMesh = Raylib_cs.Mesh;
 
 namespace CityShift.Engine.Raylib;
 
-/// <summary>The device copies of engine meshes, uploaded on first use and again whenever a mesh's version changes.</summary>
+/// <summary>
+/// The device copies of engine meshes, uploaded on first use and again whenever a mesh's version
+/// changes; a mesh not drawn for <see cref="UnusedFrames"/> frames is unloaded (and uploaded again if
+/// it comes back), so meshes built at run time by objects long destroyed do not pile up.
+/// </summary>
 internal sealed unsafe class GpuMeshes : IDisposable
 {
+    public const int UnusedFrames = 600;
+
     private readonly Dictionary<EngineMesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineMesh> _stale = new();
+    private long _frame;
+
+    public int Count => _entries.Count;
 
     /// <summary>The device mesh of <paramref name="mesh"/>, or false when it has nothing to draw.</summary>
     public bool TryGet(EngineMesh mesh, out RlMesh device)
     {
         if (_entries.TryGetValue(mesh, out var entry) && entry.Version == mesh.Version)
         {
+            if (entry.LastUsed != _frame)
+            {
+                _entries[mesh] = entry with { LastUsed = _frame };
+            }
+
             device = entry.Device;
             return entry.Drawable;
         }
 
-        entry = Upload(mesh, entry);
+        entry = Upload(mesh, entry) with { LastUsed = _frame };
         _entries[mesh] = entry;
         device = entry.Device;
         return entry.Drawable;
+    }
+
+    /// <summary>Ends a frame; now and then unloads the meshes that have not been drawn for a while.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % 120 != 0)
+        {
+            return;
+        }
+
+        foreach (var (mesh, entry) in _entries)
+        {
+            if (_frame - entry.LastUsed > UnusedFrames)
+            {
+                _stale.Add(mesh);
+            }
+        }
+
+        foreach (var mesh in _stale)
+        {
+            if (_entries.Remove(mesh, out var entry) && entry.Uploaded)
+            {
+                Raylib_cs.Raylib.UnloadMesh(entry.Device);
+            }
+        }
+
+        _stale.Clear();
     }
 
     public void Dispose()
@@ -71,7 +114,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
         created.AllocIndices();
         Fill(mesh, created);
         Raylib_cs.Raylib.UploadMesh(ref created, mesh.IsDynamic || old.Uploaded);
-        return new Entry(created, mesh.Version, true, true);
+        return new Entry(created, mesh.Version, true, true, 0);
     }
 
     private static void Fill(EngineMesh mesh, RlMesh device)
@@ -96,5 +139,5 @@ internal sealed unsafe class GpuMeshes : IDisposable
         }
     }
 
-    private readonly record struct Entry(RlMesh Device, int Version, bool Uploaded, bool Drawable);
+    private readonly record struct Entry(RlMesh Device, int Version, bool Uploaded, bool Drawable, long LastUsed);
 }

@@ -9,13 +9,17 @@ namespace CityShift.Engine.Raylib;
 /// them, else the left mouse button as pointer 0; the mouse position; the wheel as the axis
 /// "Mouse ScrollWheel" (0.1 a notch); and the first gamepad: the left stick as "Horizontal" and
 /// "Vertical" (when pushed past a dead zone), the pad as the arrow keys, the bottom face button as
-/// Space and Start as Escape. Allocates nothing.
+/// Space and Start as Escape. A key or click shorter than a frame still counts as held for one frame.
+/// Allocates nothing.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
     private const int MaxTouches = 10;
     private const float DeadZone = 0.2f;
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeyMap();
+
+    /// <summary>The engine's keys and the Raylib keys they are read from.</summary>
+    internal static IReadOnlyList<(Key Key, KeyboardKey Raylib)> KeyMap => Keys;
 
     private readonly int[] _touchIds = new int[MaxTouches];
     private readonly Vector2[] _touchPositions = new Vector2[MaxTouches];
@@ -31,7 +35,8 @@ public sealed class RaylibInput : IInputSource
         ArgumentNullException.ThrowIfNull(state);
         foreach (var (key, raylibKey) in Keys)
         {
-            if (Raylib_cs.Raylib.IsKeyDown(raylibKey))
+            // A tap shorter than a frame is still held for this one frame.
+            if (Raylib_cs.Raylib.IsKeyDown(raylibKey) || Raylib_cs.Raylib.IsKeyPressed(raylibKey))
             {
                 state.ReportKeyHeld(key);
             }
@@ -81,7 +86,7 @@ public sealed class RaylibInput : IInputSource
 
     private void ReportMouse(InputState state, Vector2 mouse)
     {
-        var down = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+        var down = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left) || (!_mouseWasDown && Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left));
         if (down || _mouseWasDown)
         {
             var phase = !_mouseWasDown ? PointerPhase.Began : !down ? PointerPhase.Ended : mouse != _mouseLast ? PointerPhase.Moved : PointerPhase.Stationary;

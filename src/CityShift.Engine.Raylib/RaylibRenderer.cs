@@ -26,11 +26,17 @@ namespace CityShift.Engine.Raylib;
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
+    // Pieces larger than this (half-size) are drawn after the rest: the ground hides little but is hidden a lot.
+    private const float LargePiece = 40f;
+    private const float LargePieceKey = 1e9f;
+
     // Maps engine clip space (depth 0..1) to OpenGL's (depth -1..1).
     private static readonly Matrix4x4 DepthToDevice = new(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
 
     private readonly Dictionary<(EngineMesh, EngineMaterial), Batch> _batches = new();
     private readonly Dictionary<EngineMesh, Batch> _shadowBatches = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(EngineMesh, EngineMaterial)> _staleBatches = new();
+    private readonly List<EngineMesh> _staleShadow = new();
     private readonly List<Batch> _active = new();
     private readonly List<Batch> _activeShadow = new();
     private readonly List<Blended> _blended = new();
@@ -42,6 +48,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly TextureCache _textures;
     private readonly ILog? _log;
     private bool _loaded;
+    private long _frame;
     private RlShader _lit;
     private RlShader _depth;
     private RlShader _decal;
@@ -63,7 +70,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Side of the square sun shadow map in pixels.</summary>
-    public int ShadowMapSize { get; set; } = 2048;
+    public int ShadowMapSize { get; set; } = 1024;
 
     /// <summary>Number of instanced draw calls in the last frame (for benchmarks).</summary>
     public int DrawCalls { get; private set; }
@@ -112,6 +119,71 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var projection = camera.ProjectionMatrix;
             DrawView(world, world.MeshRenderers, camera, view, projection, rect, camera.SceneObject.Position, camera.SceneObject.Rotation);
         }
+
+        EndFrame();
+    }
+
+    // Forgets batches of materials or meshes not drawn for a while (per-object material copies of
+    // destroyed objects), and lets the mesh cache do the same.
+    private void EndFrame()
+    {
+        _frame++;
+        _meshes.EndFrame();
+        if (_frame % 120 != 0)
+        {
+            return;
+        }
+
+        foreach (var (key, batch) in _batches)
+        {
+            if (_frame - batch.LastFrame > GpuMeshes.UnusedFrames)
+            {
+                _staleBatches.Add(key);
+            }
+        }
+
+        foreach (var key in _staleBatches)
+        {
+            _batches.Remove(key);
+        }
+
+        _staleBatches.Clear();
+        foreach (var (key, batch) in _shadowBatches)
+        {
+            if (_frame - batch.LastFrame > GpuMeshes.UnusedFrames)
+            {
+                _staleShadow.Add(key);
+            }
+        }
+
+        foreach (var key in _staleShadow)
+        {
+            _shadowBatches.Remove(key);
+        }
+
+        _staleShadow.Clear();
+    }
+
+    /// <summary>
+    /// Renders a thumbnail of <paramref name="template"/> (a vehicle, for the shop and garage sprites):
+    /// the template is built under an inactive holder, so none of its components wake up, drawn with
+    /// <see cref="RenderThumbnail(Scenes.SceneObject, int, int)"/>, and destroyed again.
+    /// </summary>
+    public RenderTexture2D RenderThumbnail(Runtime runtime, ObjectTemplate template, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(template);
+        var holder = runtime.CreateObject("Thumbnail Stage");
+        holder.SetActive(false);
+        try
+        {
+            var built = runtime.Instantiate(template, holder);
+            return RenderThumbnail(built, width, height);
+        }
+        finally
+        {
+            runtime.DestroyImmediate(holder);
+        }
     }
 
     /// <summary>
@@ -139,18 +211,31 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         var box = bounds ?? new Bounds(root.Position, Vector3.One);
-        var radius = Math.Max(0.5f, box.Extents.Length());
-        var direction = Vector3.Normalize(new Vector3(-0.8f, -0.45f, 1f));
+        var direction = Vector3.Normalize(new Vector3(-0.8f, -0.45f, -1f)); // looking back at the front-right corner
+        var rotation = Scenes.Euler.LookRotation(direction, Vector3.UnitY);
         var fov = 30f;
-        var distance = radius / MathF.Sin(fov * 0.5f * MathF.PI / 180f);
+        var tanV = MathF.Tan(fov * 0.5f * MathF.PI / 180f) * 0.92f; // a little margin
+        var tanH = tanV * width / height;
+
+        // Back off until every corner of the box is inside the view.
+        var toView = Quaternion.Inverse(rotation);
+        var distance = 0.1f;
+        var depth = 0f;
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var offset = new Vector3((corner & 1) == 0 ? -1f : 1f, (corner & 2) == 0 ? -1f : 1f, (corner & 4) == 0 ? -1f : 1f) * box.Extents;
+            var p = Vector3.Transform(offset, toView);
+            distance = MathF.Max(distance, MathF.Max((MathF.Abs(p.X) / tanH) - p.Z, (MathF.Abs(p.Y) / tanV) - p.Z));
+            depth = MathF.Max(depth, MathF.Abs(p.Z));
+        }
+
         var eye = box.Center - (direction * distance);
         var view = Matrix4x4.CreateLookAtLeftHanded(eye, box.Center, Vector3.UnitY);
-        var projection = Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(fov * MathF.PI / 180f, (float)width / height, Math.Max(0.05f, distance - (radius * 2f)), distance + (radius * 2f));
+        var projection = Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(fov * MathF.PI / 180f, (float)width / height, Math.Max(0.05f, distance - depth - 0.1f), distance + depth + 0.1f);
         var target = Raylib_cs.Raylib.LoadRenderTexture(width, height);
         Raylib_cs.Raylib.BeginTextureMode(target);
         Raylib_cs.Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         var list = new List<MeshRenderer>(renderers);
-        var rotation = Scenes.Euler.LookRotation(direction, Vector3.UnitY);
         DrawView(null, list, null, view, projection, new Vector4(0, 0, width, height), eye, rotation, thumbnail: true);
         Raylib_cs.Raylib.EndTextureMode();
         return target;
@@ -332,9 +417,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 continue;
             }
 
-            AddInstance(mesh, material, matrix);
+            AddInstance(mesh, material, matrix, Vector3.DistanceSquared(bounds.Center, eye), MathF.Max(bounds.Extents.X, MathF.Max(bounds.Extents.Y, bounds.Extents.Z)));
         }
 
+        SortBatches();
         foreach (var batch in _active)
         {
             DrawBatch(batch.Mesh, batch.Material, batch.Transforms, batch.Count);
@@ -396,7 +482,28 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    private void AddInstance(EngineMesh mesh, EngineMaterial material, in Matrix4x4 matrix)
+    private void SortBatches()
+    {
+        for (var i = 1; i < _active.Count; i++)
+        {
+            var batch = _active[i];
+            var j = i;
+            while (j > 0 && _active[j - 1].SortKey > batch.SortKey)
+            {
+                _active[j] = _active[j - 1];
+                j--;
+            }
+
+            _active[j] = batch;
+        }
+
+        foreach (var batch in _active)
+        {
+            batch.SortFrontToBack();
+        }
+    }
+
+    private void AddInstance(EngineMesh mesh, EngineMaterial material, in Matrix4x4 matrix, float distance, float size)
     {
         if (!_batches.TryGetValue((mesh, material), out var batch))
         {
@@ -406,12 +513,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         if (!batch.Listed)
         {
-            batch.Count = 0;
-            batch.Listed = true;
+            batch.Start(_frame);
             _active.Add(batch);
         }
 
-        batch.Add(matrix);
+        batch.Add(matrix, distance, size);
     }
 
     private void DrawBatch(EngineMesh mesh, EngineMaterial material, Matrix4x4[] transforms, int count)
@@ -520,8 +626,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
             if (!batch.Listed)
             {
-                batch.Count = 0;
-                batch.Listed = true;
+                batch.Start(_frame);
                 _activeShadow.Add(batch);
             }
 
@@ -702,21 +807,44 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         public Matrix4x4[] Transforms { get; private set; } = new Matrix4x4[16];
 
+        public float[] Distances { get; private set; } = new float[16];
+
         public int Count { get; set; }
 
         public bool Listed { get; set; }
 
-        public void Add(in Matrix4x4 matrix)
+        // Where the batch goes in the draw order: its nearest instance, with very large pieces (ground) last.
+        public float SortKey { get; set; }
+
+        public long LastFrame { get; private set; }
+
+        public void Start(long frame)
+        {
+            Count = 0;
+            Listed = true;
+            SortKey = float.MaxValue;
+            LastFrame = frame;
+        }
+
+        public void Add(in Matrix4x4 matrix, float distance = 0f, float size = 0f)
         {
             if (Count == Transforms.Length)
             {
                 var grown = Transforms;
                 Array.Resize(ref grown, Count * 2);
                 Transforms = grown;
+                var distances = Distances;
+                Array.Resize(ref distances, Count * 2);
+                Distances = distances;
             }
 
+            Distances[Count] = distance;
             Transforms[Count++] = Matrix4x4.Transpose(matrix);
+            SortKey = Math.Min(SortKey, size > LargePiece ? LargePieceKey + distance : distance);
         }
+
+        // Nearest first, so the depth test rejects hidden pixels before they are shaded.
+        public void SortFrontToBack() => Array.Sort(Distances, Transforms, 0, Count);
     }
 
     private readonly record struct Blended(float Distance, EngineMesh Mesh, Matrix4x4 Matrix, EngineMaterial Material);

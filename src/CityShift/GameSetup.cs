@@ -2,6 +2,7 @@ using CityShift.Engine.Data;
 using CityShift.Engine.Diagnostics;
 using CityShift.Engine.Hosting;
 using CityShift.Engine.Input;
+using CityShift.Engine.Physics;
 using CityShift.Engine.Storage;
 using CityShift.Game.Flow;
 using CityShift.Game.Services;
@@ -71,6 +72,7 @@ internal sealed class GameSetup : IDisposable
             Store = store,
             InputSource = input,
         });
+        runtime.Physics = new PhysicsWorld(runtime);
         if (Options.EventsFile is not null)
         {
             var events = EventLog.ToFile(Options.EventsFile, () => runtime.Clock.Time);
@@ -97,6 +99,11 @@ internal sealed class GameSetup : IDisposable
         }
 
         runtime.Scenes.LoadScene(Options.Scene ?? "Gameplay");
+        if (Options.Autopilot)
+        {
+            CityShift.Game.Vehicle.Autopilot.Attach(runtime);
+        }
+
         if (Options.LevelMode is not null && MapSystem.Instance?.CurrentMap is { } catalogue)
         {
             var levels = catalogue.MapAreas[(int)LevelsManager.CurrentGameMode].Levels.Length;

@@ -43,7 +43,26 @@ internal static class HeadlessRun
             return 2;
         }
 
-        host.RunGameTime(options.Seconds ?? DefaultSeconds);
+        if (options.Bench)
+        {
+            // Warm up for two game seconds, then time every frame of the rest.
+            host.RunGameTime(2);
+            var statistics = new FrameStatistics();
+            var end = runtime.Clock.Time + (options.Seconds ?? 10);
+            while (runtime.Clock.Time < end)
+            {
+                statistics.Begin();
+                host.Frame();
+                statistics.End();
+            }
+
+            Console.WriteLine(statistics.Report($"headless {options.LevelMode ?? "Easy"}:{options.LevelIndex}", withAllocations: true));
+        }
+        else
+        {
+            host.RunGameTime(options.Seconds ?? DefaultSeconds);
+        }
+
         runtime.Quit();
         return 0;
     }

@@ -1,5 +1,7 @@
-using CityShift.Engine.Diagnostics;
+using CityShift.Engine.Data;
 using CityShift.Engine.Raylib;
+using CityShift.Engine.Raylib.Audio;
+using CityShift.Engine.Raylib.Interface;
 
 namespace CityShift;
 
@@ -21,18 +23,40 @@ internal static class WindowRun
             return 2;
         }
 
-        Directory.CreateDirectory(setup.UserDataDirectory);
-        using var file = new FileLogSink(Path.Combine(setup.UserDataDirectory, "log.txt"));
-        var log = new Log(null, new ConsoleLogSink { MinimumLevel = LogLevel.Warning }, file);
+        var log = setup.CreateLog();
         var runtime = setup.CreateRuntime(log, null);
         var host = new WindowHost(new WindowSettings
         {
             Seconds = options.Seconds,
             ScreenshotFile = options.ScreenshotFile,
         });
-        return host.Run(runtime, CreateServices(), setup.StartGame);
+        try
+        {
+            if (!options.Bench)
+            {
+                return host.Run(runtime, CreateServices(), setup.StartGame);
+            }
+
+            // Frame times as the window shows them, after two seconds of warming up.
+            var statistics = new FrameStatistics();
+            var code = host.Run(runtime, CreateServices(), setup.StartGame, r =>
+            {
+                if (r.Clock.RealtimeSinceStartup > 2)
+                {
+                    statistics.Add(r.Clock.UnscaledDeltaTime * 1000.0);
+                }
+            });
+            Console.WriteLine(statistics.Report($"window {options.LevelMode ?? "Easy"}:{options.LevelIndex}", withAllocations: false));
+            return code;
+        }
+        catch (Exception exception) when (exception is ArgumentException or DataException or IOException)
+        {
+            log.Error(exception.ToString());
+            Console.Error.WriteLine($"cityshift: {exception.Message}");
+            return 1;
+        }
     }
 
     /// <summary>The backend services that run beside the frame loop (the interface drawer, the audio device).</summary>
-    private static List<IFrameService> CreateServices() => new();
+    private static List<IFrameService> CreateServices() => new() { new RaylibAudioDevice(), new InterfaceDrawer() };
 }

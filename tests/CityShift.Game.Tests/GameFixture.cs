@@ -17,7 +17,7 @@ internal sealed class GameFixture : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "cityshift-game-" + Guid.NewGuid().ToString("N"));
 
-    public GameFixture(string? catalogue = null, bool runFirstFrame = false)
+    public GameFixture(string? catalogue = null, bool runFirstFrame = false, IReadOnlyDictionary<string, string>? extraFiles = null)
     {
         TypeRegistry.Register(typeof(GameAssembly).Assembly);
         VehiclesList.ForgetLoadedList();
@@ -53,6 +53,11 @@ internal sealed class GameFixture : IDisposable
               { "ID": "Pro", "Levels": [ { "LevelPrefab": "Levels/WithFinish", "Mode": "Pro" } ] }
             ] }
             """);
+
+        foreach (var (path, json) in extraFiles ?? new Dictionary<string, string>())
+        {
+            Write(path, json);
+        }
 
         Host = new HeadlessHost(new RuntimeOptions { DataRoot = _root, Log = new Log(null, LogLines), RethrowComponentExceptions = true });
         LevelsManager.OnLevelSpawned += RecordSpawned;
@@ -98,6 +103,7 @@ internal sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
+        Host.Dispose();
         LevelsManager.OnLevelSpawned -= RecordSpawned;
         LevelsManager.OnLevelCompleted -= RecordCompleted;
         LevelsManager.OnLevelFailed -= RecordFailed;

@@ -15,6 +15,7 @@ public sealed class AudioSystem
     private readonly Runtime _runtime;
     private readonly List<AudioSource> _sources = new();
     private readonly List<AudioListener> _listeners = new();
+    private readonly List<AudioSource> _oneShots = new();
     private IAudioDevice _device = SilentAudioDevice.Instance;
     private int _lastVoice;
 
@@ -65,21 +66,41 @@ public sealed class AudioSystem
     }
 
     /// <summary>
-    /// Plays <paramref name="clip"/> once at <paramref name="position"/> on a new object named
-    /// "One shot audio" that removes itself when the clip has played; returns its source.
+    /// Plays <paramref name="clip"/> once at <paramref name="position"/> on an object named
+    /// "One shot audio"; returns its source. The objects are kept and reused once their clip has
+    /// played, so a game that plays one-shots all the time allocates nothing for them.
     /// </summary>
     public AudioSource PlayClipAtPoint(AudioClip clip, Vector3 position, float volume = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        var carrier = _runtime.CreateObject("One shot audio");
-        carrier.Position = position;
-        var source = carrier.AddComponent<AudioSource>();
-        source.PlayOnAwake = false;
-        source.SpatialBlend = 1f;
+        var source = FreeOneShot();
+        source.SceneObject.Position = position;
         source.Clip = clip;
         source.Volume = volume;
         source.Play();
-        _runtime.Destroy(carrier, clip.Length + 0.05f);
+        return source;
+    }
+
+    private AudioSource FreeOneShot()
+    {
+        for (var i = _oneShots.Count - 1; i >= 0; i--)
+        {
+            var candidate = _oneShots[i];
+            if (candidate.IsDestroyed || candidate.SceneObject.IsDestroying)
+            {
+                _oneShots.RemoveAt(i); // its scene was unloaded
+            }
+            else if (!candidate.IsPlaying)
+            {
+                return candidate;
+            }
+        }
+
+        var carrier = _runtime.CreateObject("One shot audio");
+        var source = carrier.AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        source.SpatialBlend = 1f;
+        _oneShots.Add(source);
         return source;
     }
 

@@ -54,10 +54,18 @@ public sealed class InputState : IInput
     /// <summary>Ends the source's report for a frame of <paramref name="deltaTime"/> real seconds.</summary>
     public void EndSourceUpdate(float deltaTime)
     {
+        // Copied key by key: UnionWith takes an IEnumerable and would box the set's enumerator each frame.
         _previous.Clear();
-        _previous.UnionWith(_held);
+        foreach (var key in _held)
+        {
+            _previous.Add(key);
+        }
+
         _held.Clear();
-        _held.UnionWith(_next);
+        foreach (var key in _next)
+        {
+            _held.Add(key);
+        }
         UpdateKeyAxis("Horizontal", Key.Left, Key.A, Key.Right, Key.D, deltaTime);
         UpdateKeyAxis("Vertical", Key.Down, Key.S, Key.Up, Key.W, deltaTime);
         if (!_externalAxes.ContainsKey("Mouse ScrollWheel"))

@@ -39,6 +39,30 @@ public sealed class Canvas : Component
     /// <summary>The canvas size in layout units (the screen divided by <see cref="ScaleFactor"/>).</summary>
     public Vector2 CanvasSize => InterfaceSystem.For(Runtime).ScreenSize / ScaleFactor;
 
+    /// <summary>
+    /// Puts a root canvas's object at the screen's top-left corner with the canvas scale, so the world
+    /// positions of interface objects are screen pixels (as long as no ancestor of theirs is turned).
+    /// </summary>
+    internal void SyncRootPose(float scale)
+    {
+        var node = SceneObject;
+        var wanted = new Vector3(scale, scale, 1f);
+        if (node.LocalScale != wanted)
+        {
+            node.LocalScale = wanted;
+        }
+
+        if (node.LocalPosition != Vector3.Zero)
+        {
+            node.LocalPosition = Vector3.Zero;
+        }
+
+        if (node.LocalRotation != Quaternion.Identity)
+        {
+            node.LocalRotation = Quaternion.Identity;
+        }
+    }
+
     /// <summary>The scale of a canvas on a screen of <paramref name="screenSize"/> pixels.</summary>
     public static float ScaleFor(Vector2 screenSize, float matchWidthOrHeight)
     {
@@ -62,7 +86,14 @@ public sealed class Canvas : Component
     }
 
     /// <inheritdoc />
-    protected internal override void OnEnable() => InterfaceSystem.For(Runtime).Register(this);
+    protected internal override void OnEnable()
+    {
+        InterfaceSystem.For(Runtime).Register(this);
+        if (IsRoot)
+        {
+            SyncRootPose(ScaleFactor);
+        }
+    }
 
     /// <inheritdoc />
     protected internal override void OnDisable() => InterfaceSystem.For(Runtime).Unregister(this);

@@ -34,6 +34,12 @@ public sealed class Image : Graphic
     /// <summary>Whether a radial fill grows clockwise.</summary>
     public bool FillClockwise { get; set; } = true;
 
+    /// <summary>Where a simple image starts reading its picture (in picture widths and heights); moving it scrolls a repeating picture.</summary>
+    public Vector2 UvOffset { get; set; }
+
+    /// <summary>How many times a simple image repeats its picture across the rectangle.</summary>
+    public Vector2 UvScale { get; set; } = Vector2.One;
+
     /// <summary>Whether the picture keeps its aspect ratio, centred in the rectangle.</summary>
     public bool PreserveAspect { get; set; }
 
@@ -64,7 +70,7 @@ public sealed class Image : Graphic
                 AddFilled(box, triangles);
                 break;
             default:
-                AddQuad(triangles, box.Min, box.Max, Vector2.Zero, Vector2.One);
+                AddQuad(triangles, box.Min, box.Max, UvOffset, UvOffset + UvScale);
                 break;
         }
     }

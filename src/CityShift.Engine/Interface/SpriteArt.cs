@@ -18,34 +18,34 @@ internal static class SpriteArt
     private static readonly Color Dark = Color.FromHex("#262B33");
     private static readonly Color White = Color.White;
 
-    private static readonly Dictionary<string, (int Size, Vector4 Border, Action<SpritePainter> Paint)> Art = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, (int Width, int Height, Vector4 Border, Action<SpritePainter> Paint)> Art = new(StringComparer.Ordinal)
     {
-        ["White"] = (8, default, p => p.RoundedRect(Vector2.Zero, new Vector2(8f), 0f, White)),
-        ["Circle"] = (128, default, p => p.Circle(new Vector2(64f), 62f, White)),
-        ["Panel"] = (64, new Vector4(20f), p => p.RoundedRect(Vector2.Zero, new Vector2(64f), 18f, White)),
-        ["Check"] = (128, default, p => p.Line(new Vector2(28f, 66f), new Vector2(54f, 92f), 18f, White).Line(new Vector2(54f, 92f), new Vector2(102f, 36f), 18f, White)),
-        ["Coin"] = (128, default, Coin),
-        ["Heart"] = (128, default, Heart),
-        ["Star"] = (128, default, p => p.Star(new Vector2(64f, 68f), 62f, 26f, 5, DarkGold).Star(new Vector2(64f, 68f), 52f, 21f, 5, Gold)),
-        ["Lock"] = (128, default, p => Lock(p, broken: false)),
-        ["LockBroken"] = (128, default, p => Lock(p, broken: true)),
-        ["GearReverse"] = (128, default, p => Gear(p, forward: false)),
-        ["GearForward"] = (128, default, p => Gear(p, forward: true)),
-        ["SteeringWheel"] = (256, default, SteeringWheel),
-        ["SpeedometerDial"] = (256, default, Dial),
-        ["SpeedometerNeedle"] = (128, default, p => p.Polygon(new[] { new Vector2(64f, 6f), new Vector2(72f, 112f), new Vector2(56f, 112f) }, Red).Circle(new Vector2(64f, 112f), 12f, Dark)),
-        ["JoystickBase"] = (256, default, p => p.Circle(new Vector2(128f), 124f, Dark.WithAlpha(0.45f)).Ring(new Vector2(128f), 118f, 8f, White.WithAlpha(0.8f))),
-        ["JoystickKnob"] = (128, default, p => p.Circle(new Vector2(64f), 60f, Steel).Circle(new Vector2(64f), 50f, White).Circle(new Vector2(56f, 54f), 18f, Color.FromHex("#E6ECF5"))),
-        ["Pause"] = (128, default, p => Disc(p, Blue).RoundedRect(new Vector2(42f, 36f), new Vector2(58f, 92f), 4f, White).RoundedRect(new Vector2(70f, 36f), new Vector2(86f, 92f), 4f, White)),
-        ["Settings"] = (128, default, Settings),
-        ["Music"] = (128, default, p => Disc(p, Purple).Circle(new Vector2(48f, 86f), 13f, White).Circle(new Vector2(84f, 78f), 13f, White).Line(new Vector2(58f, 86f), new Vector2(58f, 36f), 7f, White).Line(new Vector2(94f, 78f), new Vector2(94f, 28f), 7f, White).Line(new Vector2(58f, 38f), new Vector2(94f, 30f), 10f, White)),
-        ["Sound"] = (128, default, p => Speaker(Disc(p, Orange), 0f).Arc(new Vector2(70f, 64f), 16f, 6f, 50f, 130f, White).Arc(new Vector2(70f, 64f), 28f, 6f, 50f, 130f, White)),
-        ["VehicleSound"] = (128, default, VehicleSound),
-        ["Play"] = (128, default, p => Disc(p, Green).Polygon(new[] { new Vector2(50f, 36f), new Vector2(94f, 64f), new Vector2(50f, 92f) }, White)),
-        ["Next"] = (128, default, p => Disc(p, Green).Polygon(new[] { new Vector2(36f, 38f), new Vector2(68f, 64f), new Vector2(36f, 90f) }, White).Polygon(new[] { new Vector2(64f, 38f), new Vector2(96f, 64f), new Vector2(64f, 90f) }, White)),
-        ["Retry"] = (128, default, p => Disc(p, Orange).Arc(new Vector2(64f), 28f, 10f, 60f, 350f, White).Polygon(new[] { new Vector2(56f, 20f), new Vector2(80f, 36f), new Vector2(56f, 50f) }, White)),
-        ["Home"] = (128, default, p => Disc(p, Blue).Polygon(new[] { new Vector2(64f, 28f), new Vector2(100f, 62f), new Vector2(28f, 62f) }, White).RoundedRect(new Vector2(38f, 58f), new Vector2(90f, 96f), 3f, White).RoundedRect(new Vector2(56f, 72f), new Vector2(72f, 96f), 2f, Blue)),
-        ["Advert"] = (128, default, p => Disc(p, Red).RoundedRect(new Vector2(28f, 38f), new Vector2(100f, 88f), 8f, White).Polygon(new[] { new Vector2(56f, 48f), new Vector2(78f, 63f), new Vector2(56f, 78f) }, Red).Line(new Vector2(50f, 96f), new Vector2(78f, 96f), 6f, White)),
+        ["White"] = (8, 8, default, p => p.RoundedRect(Vector2.Zero, new Vector2(8f), 0f, White)),
+        ["Circle"] = (128, 128, default, p => p.Circle(new Vector2(64f), 62f, White)),
+        ["Panel"] = (64, 64, new Vector4(20f), p => p.RoundedRect(Vector2.Zero, new Vector2(64f), 18f, White)),
+        ["Check"] = (128, 128, default, p => p.Line(new Vector2(28f, 66f), new Vector2(54f, 92f), 18f, White).Line(new Vector2(54f, 92f), new Vector2(102f, 36f), 18f, White)),
+        ["Coin"] = (128, 128, default, Coin),
+        ["Heart"] = (128, 128, default, Heart),
+        ["Star"] = (128, 128, default, p => p.Star(new Vector2(64f, 68f), 62f, 26f, 5, DarkGold).Star(new Vector2(64f, 68f), 52f, 21f, 5, Gold)),
+        ["Lock"] = (128, 128, default, p => Lock(p, broken: false)),
+        ["LockBroken"] = (128, 128, default, p => Lock(p, broken: true)),
+        ["GearReverse"] = (64, 128, default, p => Gear(p, forward: false)),
+        ["GearForward"] = (64, 128, default, p => Gear(p, forward: true)),
+        ["SteeringWheel"] = (256, 256, default, SteeringWheel),
+        ["SpeedometerDial"] = (256, 256, default, Dial),
+        ["SpeedometerNeedle"] = (32, 128, default, p => p.Polygon(new[] { new Vector2(16f, 6f), new Vector2(24f, 112f), new Vector2(8f, 112f) }, Red).Circle(new Vector2(16f, 112f), 12f, Dark)),
+        ["JoystickBase"] = (256, 256, default, p => p.Circle(new Vector2(128f), 124f, Dark.WithAlpha(0.45f)).Ring(new Vector2(128f), 118f, 8f, White.WithAlpha(0.8f))),
+        ["JoystickKnob"] = (128, 128, default, p => p.Circle(new Vector2(64f), 60f, Steel).Circle(new Vector2(64f), 50f, White).Circle(new Vector2(56f, 54f), 18f, Color.FromHex("#E6ECF5"))),
+        ["Pause"] = (128, 128, default, p => Disc(p, Blue).RoundedRect(new Vector2(42f, 36f), new Vector2(58f, 92f), 4f, White).RoundedRect(new Vector2(70f, 36f), new Vector2(86f, 92f), 4f, White)),
+        ["Settings"] = (128, 128, default, Settings),
+        ["Music"] = (128, 128, default, p => Disc(p, Purple).Circle(new Vector2(48f, 86f), 13f, White).Circle(new Vector2(84f, 78f), 13f, White).Line(new Vector2(58f, 86f), new Vector2(58f, 36f), 7f, White).Line(new Vector2(94f, 78f), new Vector2(94f, 28f), 7f, White).Line(new Vector2(58f, 38f), new Vector2(94f, 30f), 10f, White)),
+        ["Sound"] = (128, 128, default, p => Speaker(Disc(p, Orange), 0f).Arc(new Vector2(70f, 64f), 16f, 6f, 50f, 130f, White).Arc(new Vector2(70f, 64f), 28f, 6f, 50f, 130f, White)),
+        ["VehicleSound"] = (128, 128, default, VehicleSound),
+        ["Play"] = (128, 128, default, p => Disc(p, Green).Polygon(new[] { new Vector2(50f, 36f), new Vector2(94f, 64f), new Vector2(50f, 92f) }, White)),
+        ["Next"] = (128, 128, default, p => Disc(p, Green).Polygon(new[] { new Vector2(36f, 38f), new Vector2(68f, 64f), new Vector2(36f, 90f) }, White).Polygon(new[] { new Vector2(64f, 38f), new Vector2(96f, 64f), new Vector2(64f, 90f) }, White)),
+        ["Retry"] = (128, 128, default, p => Disc(p, Orange).Arc(new Vector2(64f), 28f, 10f, 60f, 350f, White).Polygon(new[] { new Vector2(56f, 20f), new Vector2(80f, 36f), new Vector2(56f, 50f) }, White)),
+        ["Home"] = (128, 128, default, p => Disc(p, Blue).Polygon(new[] { new Vector2(64f, 28f), new Vector2(100f, 62f), new Vector2(28f, 62f) }, White).RoundedRect(new Vector2(38f, 58f), new Vector2(90f, 96f), 3f, White).RoundedRect(new Vector2(56f, 72f), new Vector2(72f, 96f), 2f, Blue)),
+        ["Advert"] = (128, 128, default, p => Disc(p, Red).RoundedRect(new Vector2(28f, 38f), new Vector2(100f, 88f), 8f, White).Polygon(new[] { new Vector2(56f, 48f), new Vector2(78f, 63f), new Vector2(56f, 78f) }, Red).Line(new Vector2(50f, 96f), new Vector2(78f, 96f), 6f, White)),
     };
 
     public static IReadOnlyList<string> Names { get; } = new List<string>(Art.Keys);
@@ -54,7 +54,7 @@ internal static class SpriteArt
     {
         if (Art.TryGetValue(name, out var art))
         {
-            size = (art.Size, art.Size);
+            size = (art.Width, art.Height);
             border = art.Border;
             return true;
         }
@@ -71,7 +71,7 @@ internal static class SpriteArt
             return null;
         }
 
-        var painter = new SpritePainter(art.Size, art.Size);
+        var painter = new SpritePainter(art.Width, art.Height);
         art.Paint(painter);
         return painter;
     }
@@ -114,10 +114,10 @@ internal static class SpriteArt
 
     private static void Gear(SpritePainter p, bool forward)
     {
-        p.RoundedRect(new Vector2(44f, 4f), new Vector2(84f, 124f), 20f, Dark).RoundedRect(new Vector2(58f, 16f), new Vector2(70f, 112f), 6f, Steel);
-        var knob = forward ? new Vector2(64f, 34f) : new Vector2(64f, 94f);
+        p.RoundedRect(new Vector2(12f, 4f), new Vector2(52f, 124f), 20f, Dark).RoundedRect(new Vector2(26f, 16f), new Vector2(38f, 112f), 6f, Steel);
+        var knob = forward ? new Vector2(32f, 34f) : new Vector2(32f, 94f);
         var color = forward ? Green : Red;
-        p.Circle(knob, 26f, Color.Lerp(color, Dark, 0.4f)).Circle(knob - new Vector2(0f, 2f), 24f, color);
+        p.Circle(knob, 28f, Color.Lerp(color, Dark, 0.4f)).Circle(knob - new Vector2(0f, 2f), 26f, color);
         var tip = forward ? -12f : 12f;
         p.Polygon(new[] { knob + new Vector2(0f, tip), knob + new Vector2(10f, -tip * 0.4f), knob + new Vector2(-10f, -tip * 0.4f) }, White);
     }

@@ -53,6 +53,21 @@ public sealed class SpritePainter
         return bytes;
     }
 
+    /// <summary>
+    /// The picture as RGBA bytes with the colour already multiplied by alpha, for drawing with
+    /// premultiplied blending (smooth filtered edges without dark fringes).
+    /// </summary>
+    public byte[] ToPremultipliedRgba()
+    {
+        var bytes = new byte[_pixels.Length];
+        for (var i = 0; i < _pixels.Length; i++)
+        {
+            bytes[i] = ToByte(_pixels[i]);
+        }
+
+        return bytes;
+    }
+
     /// <summary>A filled circle.</summary>
     public SpritePainter Circle(Vector2 center, float radius, Color color) =>
         Shape(center - new Vector2(radius), center + new Vector2(radius), color, p => Vector2.Distance(p, center) - radius);

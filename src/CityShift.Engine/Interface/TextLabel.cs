@@ -83,7 +83,7 @@ public sealed class TextLabel : Graphic
             plain.Append(run.Text);
             for (var i = 0; i < run.Text.Length; i++)
             {
-                colorOf.Add(run.Color ?? Color);
+                colorOf.Add(run.Color is { } own ? own.WithAlpha(own.A * Color.A) : Color);
             }
         }
 

@@ -94,7 +94,9 @@ public sealed class UiRect : Component
         {
             if (OwnCanvas is { IsRoot: true } canvas)
             {
-                return Matrix3x2.CreateScale(canvas.ScaleFactor);
+                var scale = canvas.ScaleFactor;
+                canvas.SyncRootPose(scale);
+                return Matrix3x2.CreateScale(scale);
             }
 
             Adopt();
@@ -143,14 +145,14 @@ public sealed class UiRect : Component
         }
     }
 
-    /// <summary>The screen transform from the last layout pass (drawing and hit-testing read it).</summary>
-    internal Matrix3x2 CachedLocalToScreen { get; private set; } = Matrix3x2.Identity;
+    /// <summary>The screen transform from the last layout pass of <see cref="InterfaceSystem.LayoutAndCollect"/> (drawing and hit-testing read it).</summary>
+    public Matrix3x2 LaidOutMatrix { get; private set; } = Matrix3x2.Identity;
 
     /// <summary>The size from the last layout pass.</summary>
-    internal Vector2 CachedSize { get; private set; }
+    public Vector2 LaidOutSize { get; private set; }
 
-    /// <summary>The local rectangle from the last layout pass.</summary>
-    internal UiBox CachedBox => new(-Pivot * CachedSize, CachedSize);
+    /// <summary>The rectangle in its own coordinates from the last layout pass.</summary>
+    public UiBox LaidOutBox => new(-Pivot * LaidOutSize, LaidOutSize);
 
     private Canvas? OwnCanvas => SceneObject.GetComponent<Canvas>();
 
@@ -159,12 +161,14 @@ public sealed class UiRect : Component
     {
         if (OwnCanvas is { IsRoot: true } canvas)
         {
-            CachedSize = canvas.CanvasSize;
-            CachedLocalToScreen = Matrix3x2.CreateScale(canvas.ScaleFactor);
+            var scale = canvas.ScaleFactor;
+            canvas.SyncRootPose(scale);
+            LaidOutSize = canvas.CanvasSize;
+            LaidOutMatrix = Matrix3x2.CreateScale(scale);
             return;
         }
 
-        CachedSize = ((AnchorMax - AnchorMin) * parentSize) + SizeDelta;
+        LaidOutSize = ((AnchorMax - AnchorMin) * parentSize) + SizeDelta;
         if (_tracking)
         {
             var origin = -parentPivot * parentSize;
@@ -186,7 +190,7 @@ public sealed class UiRect : Component
             _written = wanted;
         }
 
-        CachedLocalToScreen = UiMath.LocalMatrix(SceneObject) * parentMatrix;
+        LaidOutMatrix = UiMath.LocalMatrix(SceneObject) * parentMatrix;
     }
 
     /// <summary>Converts a screen point (pixels) to this element's own coordinates; false when the element is squashed flat.</summary>

@@ -20,7 +20,4 @@ internal sealed class BodyHome
 
     /// <summary>The shapes changed: mass and inertia must be recomputed.</summary>
     public bool MassDirty { get; set; }
-
-    /// <summary>Whether this body was made for a trigger without a body (a still, weightless dynamic body that never sleeps).</summary>
-    public bool IsTriggerVolume { get; set; }
 }

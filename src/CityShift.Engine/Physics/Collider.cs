@@ -119,8 +119,10 @@ public abstract class Collider : Component
     {
         for (var node = SceneObject; node is not null; node = node.Parent)
         {
-            foreach (var component in node.Components)
+            var components = node.Components;
+            for (var c = 0; c < components.Count; c++)
             {
+                var component = components[c];
                 if (component is Rigidbody body && body.Enabled && !body.IsDestroyed)
                 {
                     return body;

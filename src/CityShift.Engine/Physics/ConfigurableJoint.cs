@@ -70,7 +70,7 @@ public sealed class ConfigurableJoint : Joint
         _xMotion == ConfigurableJointMotion.Free && _yMotion == ConfigurableJointMotion.Free && _zMotion == ConfigurableJointMotion.Free &&
         _angularXMotion == ConfigurableJointMotion.Free && _angularYMotion == ConfigurableJointMotion.Free && _angularZMotion == ConfigurableJointMotion.Free;
 
-    internal override void Build(World world, RigidBody own, RigidBody other)
+    internal override void Build(World world, RigidBody other, RigidBody own)
     {
         var x = WorldDirection(Axis);
         var ySeed = WorldDirection(_secondaryAxis);
@@ -79,8 +79,8 @@ public sealed class ConfigurableJoint : Joint
         var y = Vector3.Normalize(Vector3.Cross(z, x));
         JVector anchor = WorldAnchor;
 
-        BuildLinear(world, own, other, anchor, x, y, z);
-        BuildAngular(world, own, other, x, y, z);
+        BuildLinear(world, other, own, anchor, x, y, z);
+        BuildAngular(world, other, own, x, y, z);
     }
 
     private static Vector3 Perpendicular(Vector3 v)
@@ -96,20 +96,20 @@ public sealed class ConfigurableJoint : Joint
         _ => AngularLimit.FromDegree(179f, 179f),
     };
 
-    private void BuildLinear(World world, RigidBody own, RigidBody other, JVector anchor, Vector3 x, Vector3 y, Vector3 z)
+    private void BuildLinear(World world, RigidBody other, RigidBody own, JVector anchor, Vector3 x, Vector3 y, Vector3 z)
     {
         if (_xMotion == ConfigurableJointMotion.Locked && _yMotion == ConfigurableJointMotion.Locked && _zMotion == ConfigurableJointMotion.Locked)
         {
-            Create<BallSocket>(world, own, other).Initialize(anchor);
+            Create<BallSocket>(world, other, own).Initialize(anchor);
             return;
         }
 
-        AddPlane(world, own, other, anchor, x, _xMotion);
-        AddPlane(world, own, other, anchor, y, _yMotion);
-        AddPlane(world, own, other, anchor, z, _zMotion);
+        AddPlane(world, other, own, anchor, x, _xMotion);
+        AddPlane(world, other, own, anchor, y, _yMotion);
+        AddPlane(world, other, own, anchor, z, _zMotion);
     }
 
-    private void AddPlane(World world, RigidBody own, RigidBody other, JVector anchor, Vector3 axis, ConfigurableJointMotion motion)
+    private void AddPlane(World world, RigidBody other, RigidBody own, JVector anchor, Vector3 axis, ConfigurableJointMotion motion)
     {
         if (motion == ConfigurableJointMotion.Free)
         {
@@ -117,15 +117,15 @@ public sealed class ConfigurableJoint : Joint
         }
 
         var limit = motion == ConfigurableJointMotion.Locked ? Jitter2.Dynamics.Constraints.LinearLimit.Fixed : Jitter2.Dynamics.Constraints.LinearLimit.FromMinMax(-_linearLimit, _linearLimit);
-        Create<PointOnPlane>(world, own, other).Initialize(axis, anchor, anchor, limit);
+        Create<PointOnPlane>(world, other, own).Initialize(axis, anchor, anchor, limit);
     }
 
-    private void BuildAngular(World world, RigidBody own, RigidBody other, Vector3 x, Vector3 y, Vector3 z)
+    private void BuildAngular(World world, RigidBody other, RigidBody own, Vector3 x, Vector3 y, Vector3 z)
     {
         var locked = (_angularXMotion == ConfigurableJointMotion.Locked ? 1 : 0) + (_angularYMotion == ConfigurableJointMotion.Locked ? 1 : 0) + (_angularZMotion == ConfigurableJointMotion.Locked ? 1 : 0);
         if (locked == 3)
         {
-            Create<FixedAngle>(world, own, other).Initialize();
+            Create<FixedAngle>(world, other, own).Initialize();
             return;
         }
 
@@ -137,14 +137,17 @@ public sealed class ConfigurableJoint : Joint
                 : _angularYMotion != ConfigurableJointMotion.Locked
                     ? (y, Range(_angularYMotion, -_angularYLimit, _angularYLimit))
                     : (z, Range(_angularZMotion, -_angularZLimit, _angularZLimit));
-            Create<HingeAngle>(world, own, other).Initialize(axis, limit);
+            var hinge = Create<HingeAngle>(world, other, own);
+            hinge.Initialize(axis, limit);
+            hinge.LimitSoftness = 0f;
+            hinge.LimitBias = 0.4f;
             return;
         }
 
         if (_angularXMotion != ConfigurableJointMotion.Free)
         {
             JVector twist = x;
-            Create<TwistAngle>(world, own, other).Initialize(twist, twist, Range(_angularXMotion, _lowAngularXLimit, _highAngularXLimit));
+            Create<TwistAngle>(world, other, own).Initialize(twist, twist, Range(_angularXMotion, _lowAngularXLimit, _highAngularXLimit));
         }
 
         if (_angularYMotion != ConfigurableJointMotion.Free || _angularZMotion != ConfigurableJointMotion.Free)
@@ -152,7 +155,7 @@ public sealed class ConfigurableJoint : Joint
             // The X axis swings towards Y when turning about Z, and towards Z when turning about Y.
             JVector axis = x;
             JVector reference = y;
-            Create<EllipticalConeLimit>(world, own, other).Initialize(axis, axis, reference, Cone(_angularZMotion, _angularZLimit), Cone(_angularYMotion, _angularYLimit));
+            Create<EllipticalConeLimit>(world, other, own).Initialize(axis, axis, reference, Cone(_angularZMotion, _angularZLimit), Cone(_angularYMotion, _angularYLimit));
         }
     }
 

@@ -37,16 +37,18 @@ public sealed class HingeJoint : Joint
     /// <summary>The hinge angle in degrees from the rest pose (0 until built).</summary>
     public float Angle => Constraints.Count > 1 && Constraints[1] is HingeAngle hinge ? (float)hinge.Angle.Degree : 0f;
 
-    internal override void Build(World world, RigidBody own, RigidBody other)
+    internal override void Build(World world, RigidBody other, RigidBody own)
     {
         JVector anchor = WorldAnchor;
         JVector axis = WorldDirection(Axis);
-        var ball = Create<BallSocket>(world, own, other);
+        var ball = Create<BallSocket>(world, other, own);
         ball.Initialize(anchor);
         var limit = _useLimits
             ? AngularLimit.FromDegree(MathF.Min(_limits.Min, _limits.Max), MathF.Max(_limits.Min, _limits.Max))
             : AngularLimit.Full;
-        var hinge = Create<HingeAngle>(world, own, other);
+        var hinge = Create<HingeAngle>(world, other, own);
         hinge.Initialize(axis, limit);
+        hinge.LimitSoftness = 0f;
+        hinge.LimitBias = 0.4f;
     }
 }

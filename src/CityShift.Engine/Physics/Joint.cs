@@ -102,8 +102,8 @@ public abstract class Joint : Component
     /// <inheritdoc />
     protected internal override void OnDisable() => World?.Unregister(this);
 
-    /// <summary>Creates the constraints between <paramref name="own"/> and <paramref name="other"/> at their present poses.</summary>
-    internal abstract void Build(World world, RigidBody own, RigidBody other);
+    /// <summary>Creates the constraints between <paramref name="other"/> (the connected body or the world) and <paramref name="own"/> at their present poses.</summary>
+    internal abstract void Build(World world, RigidBody other, RigidBody own);
 
     /// <summary>The anchor in world space.</summary>
     internal Vector3 WorldAnchor => _configuredInWorldSpace ? _anchor : SceneObject.TransformPoint(_anchor);
@@ -119,9 +119,9 @@ public abstract class Joint : Component
     protected void MarkDirty() => World?.MarkDirty(this);
 
     /// <summary>Adds a single constraint made by the world.</summary>
-    protected T Create<T>(World world, RigidBody own, RigidBody other) where T : Constraint, new()
+    protected T Create<T>(World world, RigidBody other, RigidBody own) where T : Constraint, new()
     {
-        var constraint = world.CreateConstraint<T>(own, other);
+        var constraint = world.CreateConstraint<T>(other, own);
         Constraints.Add(constraint);
         return constraint;
     }

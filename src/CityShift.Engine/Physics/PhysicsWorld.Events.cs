@@ -9,14 +9,16 @@ using Jitter2.LinearMath;
 namespace CityShift.Engine.Physics;
 
 /// <summary>
-/// Triggers, contacts, layers and the callbacks. During <see cref="Step"/> the narrow-phase filter
-/// records every (trigger, other) pair that overlaps and keeps it from colliding, and Jitter's
-/// begin-collide event records every new solid contact with the velocities before the impact. After
-/// the step the recorded trigger pairs are compared with the previous step's: new pairs enter, kept
-/// pairs stay, missing pairs exit (also when a collider was disabled or destroyed, or a trigger was made
-/// solid). Reports need at least one collider with a body. <see cref="DispatchCallbacks"/> delivers
-/// them in the order they were found to every component on both colliders' objects and on their
-/// bodies' objects (disabled components too, as long as their object is active).
+/// Triggers, contacts, layers and the callbacks. Trigger pairs never reach Jitter's narrow phase (the
+/// broad-phase filter drops them, so nothing ever pushes a trigger); after each step the world itself
+/// searches the tree around every shape of every body, awake or asleep, kinematic or dynamic, for
+/// overlapping shapes where one side is a trigger, and tests each candidate exactly. The pairs found
+/// are compared with the previous step's: new pairs enter, kept pairs stay, missing pairs exit (also
+/// when a collider was disabled or destroyed, or a trigger was made solid). Jitter's begin-collide event
+/// records every new solid contact with the velocities before the impact. Reports need at least one
+/// collider with a body. <see cref="DispatchCallbacks"/> delivers them in the order they were found to
+/// every component on both colliders' objects and on their bodies' objects (disabled components too,
+/// as long as their object is active).
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -30,6 +32,9 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<(RigidBody, RigidBody), int> _jointPairCounts = new();
     private readonly List<PhysicsEvent> _events = new();
     private readonly List<Component> _receivers = new();
+    private readonly List<IDynamicTreeProxy> _triggerCandidates = new();
+    private readonly List<(RigidBodyShape Shape, Collider Collider)> _triggerShapes = new();
+    private bool _triggerShapesDirty = true;
     private bool _dispatching;
 
     private enum EventKind
@@ -130,6 +135,11 @@ public sealed partial class PhysicsWorld
 
     private bool PairAllowed(Collider a, Collider b)
     {
+        if (a.IsTrigger || b.IsTrigger)
+        {
+            return false;
+        }
+
         var bodyA = a.Home?.Rigidbody;
         var bodyB = b.Home?.Rigidbody;
         if (bodyA is null && bodyB is null)
@@ -170,6 +180,98 @@ public sealed partial class PhysicsWorld
                 _events.Add(new PhysicsEvent(EventKind.TriggerExit, pair.A, pair.B, null, null));
                 _events.Add(new PhysicsEvent(EventKind.TriggerExit, pair.B, pair.A, null, null));
             }
+        }
+    }
+
+    private void FindTriggerOverlaps()
+    {
+        if (_triggerShapesDirty)
+        {
+            _triggerShapesDirty = false;
+            _triggerShapes.Clear();
+            foreach (var collider in _colliders)
+            {
+                if (collider.IsTrigger)
+                {
+                    foreach (var shape in collider.Shapes)
+                    {
+                        _triggerShapes.Add((shape, collider));
+                    }
+                }
+            }
+        }
+
+        if (_triggerShapes.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var rigidbody in _bodies)
+        {
+            if (rigidbody.Home is not { } home)
+            {
+                continue;
+            }
+
+            var body = home.Body;
+            var shapes = body.Shapes;
+            for (var i = 0; i < shapes.Count; i++)
+            {
+                var shape = shapes[i];
+                var self = OwnerOf(shape.ShapeId);
+                if (self is null)
+                {
+                    continue;
+                }
+
+                var box = shape.WorldBoundingBox;
+
+                // Every trigger near this shape (there are few triggers: a flat list beats the tree).
+                foreach (var (trigger, that) in _triggerShapes)
+                {
+                    if (ReferenceEquals(trigger.RigidBody, body) || JBoundingBox.Disjoint(box, trigger.WorldBoundingBox))
+                    {
+                        continue;
+                    }
+
+                    TestTriggerPair(shape, self, trigger, that);
+                }
+
+                // A trigger on a body also meets static geometry, which only the tree knows.
+                if (self.IsTrigger)
+                {
+                    _triggerCandidates.Clear();
+                    _world.DynamicTree.Query(_triggerCandidates, box);
+                    foreach (var proxy in _triggerCandidates)
+                    {
+                        if (proxy is RigidBodyShape other && OwnerOf(other.ShapeId) is { IsTrigger: false, Home.Rigidbody: null } solid)
+                        {
+                            TestTriggerPair(shape, self, other, solid);
+                        }
+                    }
+
+                    _triggerCandidates.Clear();
+                }
+            }
+        }
+    }
+
+    private void TestTriggerPair(RigidBodyShape shapeA, Collider a, RigidBodyShape shapeB, Collider b)
+    {
+        if (ReferenceEquals(a, b) || !GetLayerCollision(a.SceneObject.Layer, b.SceneObject.Layer))
+        {
+            return;
+        }
+
+        var bodyA = shapeA.RigidBody;
+        var bodyB = shapeB.RigidBody;
+        JQuaternion orientationA = bodyA.Orientation;
+        JQuaternion orientationB = bodyB.Orientation;
+        JVector positionA = bodyA.Position;
+        JVector positionB = bodyB.Position;
+        if (NarrowPhase.Overlap(shapeA, shapeB, orientationA, orientationB, positionA, positionB))
+        {
+            RecordTrigger(a, b);
         }
     }
 
@@ -305,8 +407,10 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        foreach (var component in sceneObject.Components)
+        var components = sceneObject.Components;
+        for (var c = 0; c < components.Count; c++)
         {
+            var component = components[c];
             _receivers.Add(component);
         }
     }
@@ -349,11 +453,6 @@ public sealed partial class PhysicsWorld
             var b = _owner.OwnerOf(shapeB.ShapeId);
             if (a is not null && b is not null && (a.IsTrigger || b.IsTrigger))
             {
-                if (penetration >= 0f)
-                {
-                    _owner.RecordTrigger(a, b);
-                }
-
                 return false;
             }
 

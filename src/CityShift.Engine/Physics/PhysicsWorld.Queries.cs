@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld
     private const float InsideDistance = 1e-5f;
 
     private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly List<Collider> _overlapBuffer = new();
     private DynamicTree.RayCastFilterPre _rayFilter = null!;
     private Vector3 _queryOrigin;
     private Vector3 _queryDirection;
@@ -101,23 +102,18 @@ public sealed partial class PhysicsWorld
         ArgumentNullException.ThrowIfNull(results);
         var half = Vector3.Abs(halfExtents);
         var shape = SupportPrimitives.CreateBox(half);
-        var bounds = new Bounds(Vector3.Zero, half * 2f);
         var m = Matrix4x4.CreateFromQuaternion(rotation);
         var extent = new Vector3(
             (MathF.Abs(m.M11) * half.X) + (MathF.Abs(m.M21) * half.Y) + (MathF.Abs(m.M31) * half.Z),
             (MathF.Abs(m.M12) * half.X) + (MathF.Abs(m.M22) * half.Y) + (MathF.Abs(m.M32) * half.Z),
             (MathF.Abs(m.M13) * half.X) + (MathF.Abs(m.M23) * half.Y) + (MathF.Abs(m.M33) * half.Z));
-        _ = bounds;
         var box = new JBoundingBox(center - extent, center + extent);
         return Overlap(shape, rotation, center, box, results, layerMask, triggers == QueryTriggers.Collide);
     }
 
     /// <summary>Whether any collider overlaps the sphere.</summary>
-    public bool CheckSphere(Vector3 center, float radius, int layerMask = PhysicsLayers.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Ignore)
-    {
-        var found = new List<Collider>();
-        return OverlapSphere(center, radius, found, layerMask, triggers) > 0;
-    }
+    public bool CheckSphere(Vector3 center, float radius, int layerMask = PhysicsLayers.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Ignore) =>
+        OverlapSphere(center, radius, _overlapBuffer, layerMask, triggers) > 0;
 
     /// <summary>The nearest solid below a wheel, ignoring its own body and triggers.</summary>
     internal bool CastWheel(Vector3 origin, Vector3 direction, float length, RigidBody own, out RaycastHit hit)
@@ -255,11 +251,19 @@ public sealed partial class PhysicsWorld
                 return false;
             }
         }
-        else if (proxy is RigidBodyShape shape)
+        else if (proxy is RigidBodyShape shape && AnalyticRay(shape, _queryOrigin, _queryDirection, out var handled, out distance, out normal))
         {
+            if (!handled)
+            {
+                return false;
+            }
+        }
+        else if (proxy is RigidBodyShape general)
+        {
+            var shape2 = general;
             JVector origin = _queryOrigin;
             JVector direction = _queryDirection;
-            if (!shape.RayCast(origin, direction, out var jNormal, out var lambda))
+            if (!shape2.RayCast(origin, direction, out var jNormal, out var lambda))
             {
                 return false;
             }
@@ -283,6 +287,124 @@ public sealed partial class PhysicsWorld
 
         Record(new RaycastHit(collider!, _queryOrigin + (_queryDirection * distance), normal, distance));
         return false;
+    }
+
+    /// <summary>
+    /// Exact ray tests for boxes and spheres (also offset or turned inside their body), much cheaper
+    /// than Jitter's general ones. Returns false for other shapes; otherwise <paramref name="hit"/> says
+    /// whether the ray meets the shape from outside.
+    /// </summary>
+    private static bool AnalyticRay(RigidBodyShape shape, Vector3 origin, Vector3 direction, out bool hit, out float distance, out Vector3 normal)
+    {
+        hit = false;
+        distance = 0f;
+        normal = Vector3.Zero;
+        var inner = shape;
+        var translation = Vector3.Zero;
+        var turn = JMatrix.Identity;
+        if (shape is TransformedShape transformed)
+        {
+            inner = transformed.OriginalShape;
+            translation = transformed.Translation;
+            turn = transformed.Transformation;
+        }
+
+        if (inner is not BoxShape and not SphereShape)
+        {
+            return false;
+        }
+
+        var body = shape.RigidBody;
+        var inverse = Quaternion.Conjugate(body.Orientation);
+        var o = Vector3.Transform(origin - (Vector3)body.Position, inverse) - translation;
+        var d = Vector3.Transform(direction, inverse);
+
+        // Into the shape's own frame (the transform's rotation is orthonormal: its transpose undoes it).
+        JVector jo = o;
+        JVector jd = d;
+        o = JVector.TransposedTransform(jo, turn);
+        d = JVector.TransposedTransform(jd, turn);
+
+        Vector3 local;
+        if (inner is SphereShape sphere)
+        {
+            var r = sphere.Radius;
+            var b = Vector3.Dot(o, d);
+            var c = Vector3.Dot(o, o) - (r * r);
+            if (c <= 0f)
+            {
+                return true;
+            }
+
+            var disc = (b * b) - c;
+            if (disc < 0f || b > 0f)
+            {
+                return true;
+            }
+
+            distance = -b - MathF.Sqrt(disc);
+            local = Vector3.Normalize(o + (d * distance));
+        }
+        else
+        {
+            var half = (Vector3)((BoxShape)inner).Size * 0.5f;
+            if (MathF.Abs(o.X) < half.X && MathF.Abs(o.Y) < half.Y && MathF.Abs(o.Z) < half.Z)
+            {
+                return true;
+            }
+
+            var enter = 0f;
+            var leave = float.MaxValue;
+            var axis = -1;
+            for (var i = 0; i < 3; i++)
+            {
+                var oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
+                var di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
+                var hi = i == 0 ? half.X : i == 1 ? half.Y : half.Z;
+                if (MathF.Abs(di) < 1e-12f)
+                {
+                    if (oi < -hi || oi > hi)
+                    {
+                        return true;
+                    }
+
+                    continue;
+                }
+
+                var t1 = (-hi - oi) / di;
+                var t2 = (hi - oi) / di;
+                if (t1 > t2)
+                {
+                    (t1, t2) = (t2, t1);
+                }
+
+                if (t1 > enter)
+                {
+                    enter = t1;
+                    axis = i;
+                }
+
+                leave = MathF.Min(leave, t2);
+                if (enter > leave)
+                {
+                    return true;
+                }
+            }
+
+            if (axis < 0)
+            {
+                return true;
+            }
+
+            distance = enter;
+            var sign = (axis == 0 ? d.X : axis == 1 ? d.Y : d.Z) > 0f ? -1f : 1f;
+            local = axis == 0 ? new Vector3(sign, 0f, 0f) : axis == 1 ? new Vector3(0f, sign, 0f) : new Vector3(0f, 0f, sign);
+        }
+
+        JVector jl = local;
+        normal = Vector3.Transform(JVector.Transform(jl, turn), body.Orientation);
+        hit = distance >= InsideDistance;
+        return true;
     }
 
     private void Record(RaycastHit hit)

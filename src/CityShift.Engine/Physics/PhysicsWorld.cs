@@ -22,13 +22,13 @@ namespace CityShift.Engine.Physics;
 public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
 {
     private const float TeleportDistance = 5f;
+    private const int TyreIterations = 10;
     private static readonly TimeSpan NeverDeactivate = TimeSpan.FromDays(3650);
 
     private readonly Runtime _runtime;
     private readonly World _world;
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _colliders = new();
-    private readonly List<Collider> _ownBodyColliders = new();
     private readonly List<WheelCollider> _wheels = new();
     private readonly List<Joint> _joints = new();
     private readonly List<Collider> _dirtyColliders = new();
@@ -38,7 +38,10 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly ShapeBuilder _builder = new();
     private readonly List<Collider> _colliderBuffer = new();
+    private readonly List<(WheelCollider Wheel, RigidBody Body)> _activeWheels = new();
     private readonly Action<Arbiter> _beginCollide;
+    private readonly Action<SceneObject> _staticMoved;
+    private readonly List<SceneObject> _movedStatics = new();
     private bool _wheelCountsDirty;
     private int _nextColliderId;
     private float _lastStepTime = 0.02f;
@@ -58,6 +61,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         _world.NarrowPhaseFilter = _narrowPhase;
         _world.BroadPhaseFilter = new BroadPhaseRelay(this);
         _beginCollide = OnBeginCollide;
+        _staticMoved = _movedStatics.Add;
         for (var i = 0; i < _layerMasks.Length; i++)
         {
             _layerMasks[i] = uint.MaxValue;
@@ -106,6 +110,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         BeginContactGathering();
         _world.Step(deltaTime, false);
         WriteScenePoses();
+        FindTriggerOverlaps();
         EndContactGathering();
     }
 
@@ -119,8 +124,10 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         var matrix = sceneObject.LocalToWorldMatrix;
         for (var node = sceneObject; node is not null; node = node.Parent)
         {
-            foreach (var component in node.Components)
+            var components = node.Components;
+            for (var c = 0; c < components.Count; c++)
             {
+                var component = components[c];
                 if (component is Rigidbody { Interpolate: true, Home: not null } body)
                 {
                     var (position, rotation) = body.GetDrawPose(fraction);
@@ -230,6 +237,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         body.Home = null;
         body.World = null;
         body.SyncedPoseVersion = -1;
+        _triggerShapesDirty = true;
         _bodies.Remove(body);
         _wheelCountsDirty = true;
     }
@@ -297,6 +305,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         }
 
         WakeAround(collider);
+        _triggerShapesDirty = true;
     }
 
     /// <summary>Builds every pending body, collider and joint now (steps and queries call this first).</summary>
@@ -391,7 +400,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             body.MotionType = motion;
             if (motion == MotionType.Dynamic)
             {
-                body.SetMassInertia(rigidbody.Mass);
+                SetMass(body, rigidbody.Mass);
             }
         }
 
@@ -399,9 +408,27 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         var dt = _lastStepTime;
         body.Damping = (Math.Clamp(rigidbody.Drag * dt, 0f, 0.99f), Math.Clamp(rigidbody.AngularDrag * dt, 0f, 0.99f));
         body.EnableCcd = rigidbody.ContinuousCollision;
-        var keepAwake = rigidbody.NeverSleep || rigidbody.WheelCount > 0 || HasTrigger(home);
+        var keepAwake = rigidbody.NeverSleep || rigidbody.WheelCount > 0;
         body.DeactivationTime = keepAwake ? NeverDeactivate : TimeSpan.FromSeconds(1);
         body.SetActivationState(true);
+    }
+
+    /// <summary>Mass and inertia from the shapes; triangles have no volume, so a body holding any gets the inertia of a unit box scaled to its mass.</summary>
+    private static void SetMass(RigidBody body, float mass)
+    {
+        var shapes = body.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            if (shapes[i] is TriangleShape)
+            {
+                var inertia = JSymmetricMatrix.Identity;
+                inertia *= mass / 6f;
+                body.SetMassInertia(inertia, mass, false);
+                return;
+            }
+        }
+
+        body.SetMassInertia(mass);
     }
 
     private static bool SamePose(Vector3 a, Quaternion qa, Vector3 b, Quaternion qb) =>
@@ -423,7 +450,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         body.AngularVelocity = rigidbody.PendingAngularVelocity;
         rigidbody.ClearPending();
         body.BeginCollide += _beginCollide;
-        body.SetMassInertia(rigidbody.Mass);
+        SetMass(body, rigidbody.Mass);
         rigidbody.PreviousPosition = rigidbody.CurrentPosition = obj.Position;
         rigidbody.PreviousRotation = rigidbody.CurrentRotation = rotation;
         rigidbody.SyncedPoseVersion = obj.PoseVersion;
@@ -485,7 +512,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         }
 
         AddBuiltShapes(body);
-        body.SetMassInertia(rigidbody.Mass);
+        SetMass(body, rigidbody.Mass);
         ApplyBodySettings(rigidbody);
 
         // Joints hold anchors relative to the centre of mass, which may have moved.
@@ -508,36 +535,26 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
 
         var obj = collider.SceneObject;
         var body = _world.CreateRigidBody();
-        var home = new BodyHome(body, null, collider) { IsTriggerVolume = collider.IsTrigger };
+        var home = new BodyHome(body, null, collider);
         body.Tag = home;
         body.Position = obj.Position;
         body.Orientation = obj.Rotation;
         _builder.Reset(obj.Position, obj.Rotation);
         collider.BuildShapes(_builder);
         AddBuiltShapes(body);
-        if (home.IsTriggerVolume)
-        {
-            // A weightless dynamic body that never sleeps meets every kind of body; the trigger filter
-            // keeps anything from touching it, so it stays where its object is.
-            body.MotionType = MotionType.Dynamic;
-            body.AffectedByGravity = false;
-            body.SetMassInertia(1f);
-            body.DeactivationTime = NeverDeactivate;
-            body.Damping = (0f, 0f);
-        }
-        else
-        {
-            body.MotionType = MotionType.Static;
-            body.BeginCollide += _beginCollide;
-        }
 
+        // Solids and triggers alike are static: trigger visits are found by the world's own overlap
+        // search, which also sees kinematic and sleeping bodies.
+        body.MotionType = MotionType.Static;
+        body.BeginCollide += _beginCollide;
         collider.Home = home;
         collider.SyncedPoseVersion = obj.PoseVersion;
-        _ownBodyColliders.Add(collider);
+        obj.PoseChanged = _staticMoved;
     }
 
     private void AddBuiltShapes(RigidBody body)
     {
+        _triggerShapesDirty = true;
         foreach (var (collider, shape) in _builder.Output)
         {
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -561,6 +578,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             return;
         }
 
+        _triggerShapesDirty = true;
         foreach (var shape in collider.Shapes)
         {
             _shapeOwners.Remove(shape.ShapeId);
@@ -570,14 +588,13 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         {
             home.Body.BeginCollide -= _beginCollide;
             _world.Remove(home.Body);
-            _ownBodyColliders.Remove(collider);
         }
         else if (home.Rigidbody is { } owner && owner.Home is not null)
         {
             if (collider.Shapes.Count > 0)
             {
                 home.Body.RemoveShapes(collider.Shapes, MassInertiaUpdateMode.Preserve);
-                home.Body.SetMassInertia(owner.Mass);
+                SetMass(home.Body, owner.Mass);
             }
 
             MarkBodyDirty(owner);
@@ -591,8 +608,10 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     {
         for (var node = collider.SceneObject; node is not null; node = node.Parent)
         {
-            foreach (var component in node.Components)
+            var components = node.Components;
+            for (var c = 0; c < components.Count; c++)
             {
+                var component = components[c];
                 if (component is Rigidbody body && ReferenceEquals(body.World, this))
                 {
                     return body;
@@ -630,19 +649,6 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             scale.X != 0f ? local.X / scale.X : 0f,
             scale.Y != 0f ? local.Y / scale.Y : 0f,
             scale.Z != 0f ? local.Z / scale.Z : 0f);
-    }
-
-    private bool HasTrigger(BodyHome home)
-    {
-        foreach (var shape in home.Body.Shapes)
-        {
-            if (_shapeOwners.TryGetValue(shape.ShapeId, out var collider) && collider.IsTrigger)
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     private void CountWheels()
@@ -743,24 +749,29 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             }
         }
 
-        foreach (var collider in _ownBodyColliders)
+        // Static geometry is not polled: its objects report when they move.
+        for (var i = 0; i < _movedStatics.Count; i++)
         {
-            var obj = collider.SceneObject;
-            if (obj.PoseVersion == collider.SyncedPoseVersion || collider.Home is not { } home)
+            var obj = _movedStatics[i];
+            var components = obj.Components;
+            for (var c = 0; c < components.Count; c++)
             {
-                continue;
-            }
-
-            var position = obj.Position;
-            var rotation = obj.Rotation;
-            collider.SyncedPoseVersion = obj.PoseVersion;
-            if (!SamePose(position, rotation, home.Body.Position, home.Body.Orientation))
-            {
-                home.Body.Position = position;
-                home.Body.Orientation = rotation;
-                home.Body.SetActivationState(true);
+                if (components[c] is Collider { Home: { OwnCollider: not null } home } collider && ReferenceEquals(collider.World, this))
+                {
+                    var position = obj.Position;
+                    var rotation = obj.Rotation;
+                    collider.SyncedPoseVersion = obj.PoseVersion;
+                    if (!SamePose(position, rotation, home.Body.Position, home.Body.Orientation))
+                    {
+                        home.Body.Position = position;
+                        home.Body.Orientation = rotation;
+                        home.Body.SetActivationState(true);
+                    }
+                }
             }
         }
+
+        _movedStatics.Clear();
     }
 
     private static void Teleport(Rigidbody rigidbody, RigidBody body, Vector3 position, Quaternion rotation)
@@ -805,20 +816,44 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
 
     private void RunWheels(float dt)
     {
+        if (_wheels.Count == 0)
+        {
+            return;
+        }
+
+        _activeWheels.Clear();
         foreach (var wheel in _wheels)
         {
-            if (!wheel.Enabled)
+            if (wheel.Enabled && FindOwner(wheel) is { Home: { } home, IsKinematic: false } owner)
             {
-                continue;
+                _activeWheels.Add((wheel, home.Body));
+                wheel.FindGround(this, owner, home.Body, dt);
             }
+        }
 
-            var owner = FindOwner(wheel);
-            if (owner?.Home is not { } home || owner.IsKinematic)
+        // Every wheel measures the body before any acts, then the tyres are solved together so that
+        // no wheel is favoured by its place in the list.
+        foreach (var (wheel, body) in _activeWheels)
+        {
+            wheel.PushUp(body, dt);
+        }
+
+        foreach (var (wheel, body) in _activeWheels)
+        {
+            wheel.PrepareTyre(body, dt);
+        }
+
+        for (var iteration = 0; iteration < TyreIterations; iteration++)
+        {
+            foreach (var (wheel, body) in _activeWheels)
             {
-                continue;
+                wheel.SolveTyre(body);
             }
+        }
 
-            wheel.Simulate(this, owner, home.Body, dt);
+        foreach (var (wheel, _) in _activeWheels)
+        {
+            wheel.FinishTyre(dt);
         }
     }
 
@@ -894,7 +929,9 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             return;
         }
 
-        joint.Build(_world, ownHome.Body, other);
+        // Jitter measures angles of its second body against its first: the joint's own body turns
+        // against what it is connected to.
+        joint.Build(_world, other, ownHome.Body);
         joint.Built = true;
         joint.PairedBody = connected;
         if (connected is not null && !joint.EnableCollision)

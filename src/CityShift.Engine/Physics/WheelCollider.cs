@@ -17,7 +17,27 @@ namespace CityShift.Engine.Physics;
 /// </summary>
 public sealed class WheelCollider : Collider
 {
+    private const float HoldSpeed = 0.1f;
+    private const float RollingHold = 0.02f;
+
     private float _spinAngle;
+    private bool _contact;
+    private RaycastHit _ground;
+    private Vector3 _groundVelocity;
+    private float _load;
+    private Vector3 _up;
+    private Vector3 _forward;
+    private Vector3 _side;
+    private Vector3 _lever;
+    private float _forwardMass;
+    private float _sideMass;
+    private float _drive;
+    private float _hold;
+    private float _sideGrip;
+    private float _holdImpulse;
+    private float _sideImpulse;
+    private float _slip;
+    private float _along;
     private float _suspensionLength = -1f;
     private bool _grounded;
     private WheelHit _hit;
@@ -117,9 +137,10 @@ public sealed class WheelCollider : Collider
     {
     }
 
-    /// <summary>Applies this step's suspension and tyre impulses to <paramref name="body"/>.</summary>
-    internal void Simulate(PhysicsWorld world, Rigidbody owner, RigidBody body, float dt)
+    /// <summary>First phase of a step: finds the ground and works out the suspension force from the body's state before any wheel acts.</summary>
+    internal void FindGround(PhysicsWorld world, Rigidbody owner, RigidBody body, float dt)
     {
+        _contact = false;
         var rotation = (Quaternion)body.Orientation;
         var up = Vector3.Transform(Vector3.UnitY, rotation);
         var mount = SceneObject.TransformPoint(Center);
@@ -142,17 +163,12 @@ public sealed class WheelCollider : Collider
         _grounded = true;
 
         var point = ground.Point;
-        var normal = ground.Normal;
         var groundVelocity = PhysicsWorld.PointVelocity(ground.Collider, point);
-
-        var centre = (Vector3)body.Position;
-        var r = point - centre;
-        var relative = PointVelocity(body, r) - groundVelocity;
+        var relative = PointVelocity(body, point - (Vector3)body.Position) - groundVelocity;
         var compressionRate = -Vector3.Dot(relative, up);
 
         var share = owner.Mass / Math.Max(1, owner.WheelCount);
-        var gravity = (Vector3)world.Gravity;
-        var weight = share * MathF.Max(0f, Vector3.Dot(-gravity, up));
+        var weight = share * MathF.Max(0f, Vector3.Dot(-(Vector3)world.Gravity, up));
         var target = Math.Clamp(spring.TargetPosition, 0f, 1f) * travel;
         var force = weight + (spring.Spring * (compression - target)) + (spring.Damper * compressionRate);
         if (compression > travel)
@@ -161,11 +177,37 @@ public sealed class WheelCollider : Collider
             force += 10f * spring.Spring * (compression - travel);
         }
 
-        force = MathF.Max(0f, force);
-        ApplyImpulse(body, up * (force * dt), point);
+        _contact = true;
+        _ground = ground;
+        _groundVelocity = groundVelocity;
+        _load = MathF.Max(0f, force);
+        _up = up;
+    }
 
-        // Tyre frame on the ground plane.
-        var steer = Quaternion.CreateFromAxisAngle(up, SteerAngle * MathF.PI / 180f);
+    /// <summary>Second phase: the suspension impulse.</summary>
+    internal void PushUp(RigidBody body, float dt)
+    {
+        if (_contact)
+        {
+            // Along the ground's normal, so that a tilted body is not pushed sideways on flat ground.
+            ApplyImpulse(body, _ground.Normal * (_load * dt), _ground.Point);
+        }
+    }
+
+    /// <summary>Third phase: the tyre frame, the grip limits and the drive impulse.</summary>
+    internal void PrepareTyre(RigidBody body, float dt)
+    {
+        if (!_contact)
+        {
+            return;
+        }
+
+        var rotation = (Quaternion)body.Orientation;
+        var normal = _ground.Normal;
+        var radius = MathF.Max(Radius, 0.01f);
+        var centre = (Vector3)body.Position;
+
+        var steer = Quaternion.CreateFromAxisAngle(_up, SteerAngle * MathF.PI / 180f);
         var heading = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, rotation), steer);
         var forward = heading - (normal * Vector3.Dot(heading, normal));
         if (forward.LengthSquared() < 1e-8f)
@@ -173,43 +215,77 @@ public sealed class WheelCollider : Collider
             forward = heading;
         }
 
-        forward = Vector3.Normalize(forward);
-        var side = Vector3.Normalize(Vector3.Cross(normal, forward));
+        _forward = Vector3.Normalize(forward);
+        _side = Vector3.Normalize(Vector3.Cross(normal, _forward));
 
-        // The point where side and drive forces act: raised towards the centre of mass height.
-        var lever = point + (up * (Vector3.Dot(centre - point, up) * (1f - Math.Clamp(RollInfluence, 0f, 1f))));
-        var leverArm = lever - centre;
+        // Side and drive forces act at a point raised towards the centre of mass height.
+        _lever = _ground.Point + (_up * (Vector3.Dot(centre - _ground.Point, _up) * (1f - Math.Clamp(RollInfluence, 0f, 1f))));
+        var leverArm = _lever - centre;
+        _forwardMass = EffectiveMass(body, leverArm, _forward);
+        _sideMass = EffectiveMass(body, leverArm, _side);
 
-        relative = PointVelocity(body, r) - groundVelocity;
-        var along = Vector3.Dot(relative, forward);
-        var across = Vector3.Dot(relative, side);
+        var relative = ContactVelocity(body);
+        var along = Vector3.Dot(relative, _forward);
+        var across = Vector3.Dot(relative, _side);
 
-        // Drive and brake along the rolling direction.
-        var forwardGrip = ForwardFriction.Peak * force;
-        var drive = Math.Clamp(MotorTorque / radius, -forwardGrip, forwardGrip) * dt;
-        var longImpulse = drive;
-        var brake = MathF.Min(MathF.Max(BrakeTorque, 0f) / radius, forwardGrip) * dt;
-        if (brake > 0f)
+        var forwardGrip = ForwardFriction.Peak * _load * dt;
+        _drive = Math.Clamp(MotorTorque / radius * dt, -forwardGrip, forwardGrip);
+        var hold = MathF.Max(BrakeTorque, 0f) / radius;
+        if (MotorTorque == 0f && MathF.Abs(along) < HoldSpeed)
         {
-            var stop = -along * EffectiveMass(body, leverArm, forward);
-            longImpulse += Math.Clamp(stop - drive, -brake, brake);
+            // A wheel left alone at a crawl holds still, so a parked car does not creep.
+            hold = MathF.Max(hold, RollingHold * _load);
         }
 
-        longImpulse = Math.Clamp(longImpulse, -forwardGrip * dt, forwardGrip * dt);
+        _hold = MathF.Min(hold * dt, forwardGrip - MathF.Abs(_drive));
+        _slip = across / MathF.Max(MathF.Abs(along), 1f);
+        var curve = SidewaysFriction;
+        _sideGrip = curve.Evaluate(_slip) * _load * dt;
+        _holdImpulse = 0f;
+        _sideImpulse = 0f;
+        _along = along;
+        ApplyImpulse(body, _forward * _drive, _lever);
+    }
 
-        // Side grip from the slip angle, at most what stops the slide.
-        var slip = across / MathF.Max(MathF.Abs(along), 1f);
-        var sideCurve = SidewaysFriction;
-        var sideGrip = (MathF.Abs(slip) <= sideCurve.ExtremumSlip ? sideCurve.ExtremumValue * sideCurve.Stiffness : sideCurve.Evaluate(slip)) * force * dt;
-        var cancel = -across * EffectiveMass(body, leverArm, side);
-        var sideImpulse = Math.Clamp(cancel, -sideGrip, sideGrip);
+    /// <summary>Fourth phase, run a few times over all wheels: brake and side grip, each within its limit, cancelling the contact's slide.</summary>
+    internal void SolveTyre(RigidBody body)
+    {
+        if (!_contact)
+        {
+            return;
+        }
 
-        ApplyImpulse(body, (forward * longImpulse) + (side * sideImpulse), lever);
+        var relative = ContactVelocity(body);
+        if (_hold > 0f)
+        {
+            var along = Vector3.Dot(relative, _forward);
+            var total = Math.Clamp(_holdImpulse - (along * _forwardMass), -_hold, _hold);
+            var delta = total - _holdImpulse;
+            _holdImpulse = total;
+            ApplyImpulse(body, _forward * delta, _lever);
+            relative = ContactVelocity(body);
+        }
 
-        var forwardSlip = forwardGrip > 0f ? longImpulse / (forwardGrip * dt) : 0f;
-        _hit = new WheelHit(ground.Collider, point, normal, forward, side, force, forwardSlip, slip);
+        var across = Vector3.Dot(relative, _side);
+        var side = Math.Clamp(_sideImpulse - (across * _sideMass), -_sideGrip, _sideGrip);
+        var sideDelta = side - _sideImpulse;
+        _sideImpulse = side;
+        ApplyImpulse(body, _side * sideDelta, _lever);
+    }
 
-        var spinRate = along / radius;
+    /// <summary>Last phase: the ground hit and the spin.</summary>
+    internal void FinishTyre(float dt)
+    {
+        if (!_contact)
+        {
+            return;
+        }
+
+        var radius = MathF.Max(Radius, 0.01f);
+        var grip = ForwardFriction.Peak * _load * dt;
+        var forwardSlip = grip > 0f ? (_drive + _holdImpulse) / grip : 0f;
+        _hit = new WheelHit(_ground.Collider, _ground.Point, _ground.Normal, _forward, _side, _load, forwardSlip, _slip);
+        var spinRate = _along / radius;
         _spinAngle = WrapAngle(_spinAngle + (spinRate * dt));
         Rpm = spinRate * 60f / (2f * MathF.PI);
     }
@@ -217,9 +293,12 @@ public sealed class WheelCollider : Collider
     internal void ResetState()
     {
         _grounded = false;
+        _contact = false;
         _hit = default;
         _suspensionLength = -1f;
     }
+
+    private Vector3 ContactVelocity(RigidBody body) => PointVelocity(body, _lever - (Vector3)body.Position) - _groundVelocity;
 
     private static Vector3 PointVelocity(RigidBody body, Vector3 r) =>
         (Vector3)body.Velocity + Vector3.Cross(body.AngularVelocity, r);

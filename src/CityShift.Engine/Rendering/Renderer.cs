@@ -10,9 +10,33 @@ namespace CityShift.Engine.Rendering;
 public abstract class Renderer : Component
 {
     private Material? _ownMaterial;
+    private Material?[] _extraSlots = Array.Empty<Material?>();
 
-    /// <summary>The material as set by data or code; may be shared.</summary>
+    /// <summary>The material as set by data or code; may be shared. It is material slot 0.</summary>
     public Material? SharedMaterial { get; set; }
+
+    /// <summary>
+    /// The material slots: a new array on each read (change an entry and assign the array back); slot 0
+    /// is <see cref="SharedMaterial"/>. Meshes have a single part, so only slot 0 is drawn; the other
+    /// slots are kept for code that swaps materials by slot index (build a many-material model from
+    /// several objects).
+    /// </summary>
+    public Material?[] SharedMaterials
+    {
+        get
+        {
+            var slots = new Material?[1 + _extraSlots.Length];
+            slots[0] = SharedMaterial;
+            _extraSlots.CopyTo(slots, 1);
+            return slots;
+        }
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            SharedMaterial = value.Length > 0 ? value[0] : null;
+            _extraSlots = value.Length > 1 ? value[1..] : Array.Empty<Material?>();
+        }
+    }
 
     /// <summary>This renderer's own material: a copy of the shared one made on first use (a white "Standard" one when none is set).</summary>
     public Material Material

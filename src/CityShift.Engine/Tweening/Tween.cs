@@ -71,6 +71,9 @@ public sealed class Tween
     /// <summary>Raised when a backward play reaches the start.</summary>
     public event Action? Rewound;
 
+    /// <summary>Raised when a play in either direction reaches its end (after <see cref="Completed"/> or <see cref="Rewound"/>).</summary>
+    public event Action? Ended;
+
     /// <summary>Plays forwards from where it is (nothing when it is at its end).</summary>
     public void PlayForward()
     {
@@ -211,6 +214,7 @@ public sealed class Tween
         IsBackwards = false;
         Set(1f);
         Completed?.Invoke();
+        Ended?.Invoke();
     }
 
     private void ReachStart()
@@ -221,6 +225,7 @@ public sealed class Tween
         IsBackwards = false;
         Set(0f);
         Rewound?.Invoke();
+        Ended?.Invoke();
     }
 
     private void Set(float fraction)

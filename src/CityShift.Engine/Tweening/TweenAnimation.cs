@@ -80,6 +80,12 @@ public sealed class TweenAnimation : Component
     /// <summary>Raised when a backward play reaches the start.</summary>
     public DesignerEvent OnRewind { get; set; } = new();
 
+    /// <summary>
+    /// Raised when a play in either direction reaches its end: the place for a handler of "play it
+    /// backwards, then hide it" (<see cref="OnComplete"/> hears only forward plays).
+    /// </summary>
+    public event Action? PlaybackEnded;
+
     /// <summary>True while the tween moves (or waits out its delay).</summary>
     public bool IsPlaying => _tween?.IsPlaying ?? false;
 
@@ -148,6 +154,7 @@ public sealed class TweenAnimation : Component
         };
         _tween.Completed += OnComplete.Invoke;
         _tween.Rewound += OnRewind.Invoke;
+        _tween.Ended += () => PlaybackEnded?.Invoke();
         return _tween;
     }
 

@@ -42,31 +42,43 @@ public sealed class CityBuilder : Component
 
     private static bool CastsShadow(CityPieceKind kind) =>
         kind is not (CityPieceKind.Ground or CityPieceKind.Road or CityPieceKind.LaneMarking or CityPieceKind.Crossing
-            or CityPieceKind.Pavement or CityPieceKind.Water or CityPieceKind.Lot);
+            or CityPieceKind.Pavement or CityPieceKind.Water or CityPieceKind.Lot or CityPieceKind.Window or CityPieceKind.Roof);
 
     private void BuildLook(IReadOnlyList<CityPiece> pieces)
     {
-        var groups = new Dictionary<(CityPieceKind Kind, int Variant), CityMeshBuilder>();
+        // One mesh per look and per block: few draw calls, and the camera and the
+        // sun's shadow pass can still skip the tiles they do not see.
+        var tileSize = Layout!.Pitch;
+        var groups = new Dictionary<(CityPieceKind Kind, int Variant, int TileX, int TileZ), CityMeshBuilder>();
         foreach (var piece in pieces)
         {
             var variant = piece.Kind is CityPieceKind.Building or CityPieceKind.Roof || piece.Variant >= 100 ? piece.Variant : 0;
-            if (!groups.TryGetValue((piece.Kind, variant), out var builder))
+            var tileX = (int)System.MathF.Floor((piece.Centre.X - Layout.Origin.X) / tileSize);
+            var tileZ = (int)System.MathF.Floor((piece.Centre.Z - Layout.Origin.Z) / tileSize);
+            var key = (piece.Kind, variant, tileX, tileZ);
+            if (!groups.TryGetValue(key, out var builder))
             {
-                builder = new CityMeshBuilder($"City{piece.Kind}{variant}");
-                groups[(piece.Kind, variant)] = builder;
+                builder = new CityMeshBuilder(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"City{piece.Kind}{variant}_{tileX}_{tileZ}"));
+                groups[key] = builder;
             }
 
             builder.Add(piece);
         }
 
         var look = Runtime.CreateObject("Look", SceneObject);
-        foreach (var ((kind, variant), builder) in groups)
+        var materials = new Dictionary<(CityPieceKind Kind, int Variant), Material>();
+        foreach (var ((kind, variant, _, _), builder) in groups)
         {
-            var colour = CityPalette.Of(kind, variant);
-            var material = new Material(Shader.StandardName) { Color = colour, Mode = colour.A < 1f ? RenderMode.Transparent : RenderMode.Opaque };
-            if (kind is CityPieceKind.LampHead)
+            if (!materials.TryGetValue((kind, variant), out var material))
             {
-                material.EmissiveColor = colour * 0.6f;
+                var colour = CityPalette.Of(kind, variant);
+                material = new Material(Shader.StandardName) { Color = colour, Mode = colour.A < 1f ? RenderMode.Transparent : RenderMode.Opaque };
+                if (kind is CityPieceKind.LampHead)
+                {
+                    material.EmissiveColor = colour * 0.6f;
+                }
+
+                materials[(kind, variant)] = material;
             }
 
             foreach (var mesh in builder.Build())

@@ -227,7 +227,7 @@ public sealed class CityGeometry
                 if (k % 2 == 0)
                 {
                     Add(CityPieceKind.TreeTrunk, spot + new Vector3(0f, 1.2f, 0f), new Vector3(0.35f, 2.4f, 0.35f));
-                    var crown = 2.2f + (float)random.NextDouble();
+                    var crown = 1.8f + (0.8f * (float)random.NextDouble());
                     Add(CityPieceKind.TreeCrown, spot + new Vector3(0f, 2.4f + (crown / 2f), 0f), new Vector3(crown, crown, crown), 45f * random.Next(2));
                 }
                 else

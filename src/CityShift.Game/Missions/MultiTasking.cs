@@ -13,6 +13,12 @@ public sealed class MultiTasking : Component
 
     private Vehicle.VehicleController? _defaultPlayer;
 
+    /// <summary>Task points reported by finish markers, in order (the tasks that act on them come with multi-stage levels).</summary>
+    internal System.Collections.Generic.List<int> ReachedPoints { get; } = new();
+
+    /// <summary>The player's vehicle reached the point of task <paramref name="taskIndex"/>.</summary>
+    public void PlayerReachedOnPoint(int taskIndex) => ReachedPoints.Add(taskIndex);
+
     /// <summary>The default player vehicle handed over last.</summary>
     internal Vehicle.VehicleController? DefaultPlayer => _defaultPlayer;
 }

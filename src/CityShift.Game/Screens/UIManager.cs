@@ -15,14 +15,40 @@ public sealed class UIManager : Component
     /// <summary>Remaining seconds of the bonus level; -1 when the level has no countdown.</summary>
     public int BonusLevelTime = -1;
 
+    /// <summary>The game is paused.</summary>
+    public bool isPaused;
+
+    /// <summary>The driving screen's pause button.</summary>
+    public Engine.Interface.Button? PauseButton;
+
     /// <summary>The cached instance, else the first one in the scene.</summary>
     public static UIManager? Instance => Singleton.Find(ref _instance);
 
-    /// <summary>Loads the current level and sets the time scale to 1.</summary>
+    /// <summary>Pauses (time scale 0) or resumes (time scale 1) the game.</summary>
+    public void PauseGame(bool pause)
+    {
+        isPaused = pause;
+        Time.TimeScale = pause ? 0f : 1f;
+    }
+
+    /// <summary>The pause button: pauses a running game, resumes a paused one.</summary>
+    public void OnPauseButton() => PauseGame(!isPaused);
+
+    /// <summary>Loads the current level, clears the pause and sets the time scale to 1.</summary>
     public void StartGame()
     {
         LevelsManager.Instance?.LoadLevel();
+        isPaused = false;
         Time.TimeScale = 1f;
+    }
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Engine.Input.Key.Escape))
+        {
+            PauseGame(!isPaused);
+        }
     }
 
     /// <inheritdoc />
@@ -33,6 +59,7 @@ public sealed class UIManager : Component
             Time.TimeScale = 1f;
         }
 
+        PauseButton?.OnClick.AddListener(OnPauseButton);
         StartGame();
     }
 }

@@ -104,7 +104,7 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
-    public void PlayClipAtPoint_FadesWithDistanceFromTheListener_AndRemovesItsCarrier()
+    public void PlayClipAtPoint_FadesWithDistanceFromTheListener_AndReusesItsCarriers()
     {
         var host = new HeadlessHost(new RuntimeOptions { RethrowComponentExceptions = true }, frameTime: 0.1f);
         var device = new RecordingAudioDevice();
@@ -119,6 +119,9 @@ public sealed class AudioSourceTests
         Assert.Equal(2, host.Runtime.FindObjectsWithTag("Untagged").Count(o => o.Name == "One shot audio"));
 
         host.Frames(6);
-        Assert.DoesNotContain(host.Runtime.FindObjectsWithTag("Untagged"), o => o.Name == "One shot audio");
+        audio.PlayClipAtPoint(HalfSecond, Vector3.Zero);
+        audio.PlayClipAtPoint(HalfSecond, Vector3.Zero);
+        audio.PlayClipAtPoint(HalfSecond, Vector3.Zero);
+        Assert.Equal(3, host.Runtime.FindObjectsWithTag("Untagged").Count(o => o.Name == "One shot audio"));
     }
 }

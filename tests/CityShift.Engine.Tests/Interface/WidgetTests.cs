@@ -136,6 +136,27 @@ public sealed class WidgetTests
         Assert.True(Vector2.Distance(expected.Min, actual.Min) < 1e-3f && Vector2.Distance(expected.Size, actual.Size) < 1e-3f, $"expected {expected}, got {actual}");
 
     [Fact]
+    public void Image_SlicedKeepsItsBorders_AndASimpleImageScrollsItsPicture()
+    {
+        var image = new Image { Sprite = new Sprite("Frame", 64, 64, new Vector4(16f)), Type = ImageType.Sliced };
+        var triangles = new List<UiVertex>();
+        image.BuildTriangles(new UiBox(Vector2.Zero, new Vector2(200f, 100f)), triangles);
+        Assert.Equal(9 * 6, triangles.Count);
+        Assert.Contains(triangles, v => v.Position == new Vector2(184f, 84f) && v.Uv == new Vector2(0.75f, 0.75f));
+
+        triangles.Clear();
+        image.BuildTriangles(new UiBox(Vector2.Zero, new Vector2(20f, 100f)), triangles); // too narrow: the side borders shrink to fit
+        Assert.Contains(triangles, v => v.Position.X == 10f);
+
+        triangles.Clear();
+        image.Type = ImageType.Simple;
+        image.UvOffset = new Vector2(0.25f, 0f);
+        image.UvScale = new Vector2(2f, 1f);
+        image.BuildTriangles(new UiBox(Vector2.Zero, new Vector2(10f, 10f)), triangles);
+        Assert.Equal(new Vector2(2.25f, 1f), triangles[2].Uv);
+    }
+
+    [Fact]
     public void Image_PreservesTheSpriteAspect_CentredInItsRectangle()
     {
         var image = new Image { Sprite = new Sprite("Wide", 200, 100), PreserveAspect = true };

@@ -9,9 +9,12 @@ namespace CityShift.Engine.Tests.Physics;
 /// <summary>A headless runtime with a physics world, stepped one fixed step per frame, and helpers to build scenes.</summary>
 internal sealed class PhysicsFixture : IDisposable
 {
-    public PhysicsFixture()
+    public PhysicsFixture(string? dataRoot = null)
     {
-        Host = new HeadlessHost(new RuntimeOptions { RethrowComponentExceptions = true }, frameTime: 0.02f);
+        var options = dataRoot is null
+            ? new RuntimeOptions { RethrowComponentExceptions = true }
+            : new RuntimeOptions { RethrowComponentExceptions = true, DataRoot = dataRoot };
+        Host = new HeadlessHost(options, frameTime: 0.02f);
         World = new PhysicsWorld(Host.Runtime);
         Host.Runtime.Physics = World;
     }
@@ -78,6 +81,21 @@ internal sealed class PhysicsFixture : IDisposable
         var mesh = Object("Road", Vector3.Zero).AddComponent<MeshCollider>();
         mesh.SetMesh(vertices.ToArray(), indices.ToArray());
         return mesh;
+    }
+
+    /// <summary>The repository's data folder, found upwards from the test binaries.</summary>
+    public static string RepositoryData()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "data");
+            if (File.Exists(Path.Combine(candidate, "Scenes", "SceneList.json")))
+            {
+                return candidate;
+            }
+        }
+
+        throw new DirectoryNotFoundException("No data folder above " + AppContext.BaseDirectory);
     }
 
     public void Dispose() => World.Dispose();

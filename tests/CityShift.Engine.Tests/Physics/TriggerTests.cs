@@ -124,6 +124,25 @@ public sealed class TriggerTests
     }
 
     [Fact]
+    public void TriggerMovedByItsObject_FindsWhatItReachesAndRaysFollowIt()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var trigger = f.StaticBox("Trigger", new Vector3(10f, 1f, 0f), new Vector3(2f));
+        trigger.IsTrigger = true;
+        var inside = trigger.SceneObject.AddComponent<ContactRecorder>();
+        f.DynamicBox("Box", new Vector3(0f, 0.25f, 0f), new Vector3(0.5f));
+        f.Steps(100);
+        Assert.Empty(inside.Calls);
+
+        trigger.SceneObject.Position = new Vector3(0f, 1f, 0f);
+        f.Steps(2);
+        Assert.Equal("Enter Box", inside.Calls[0]);
+        Assert.True(f.World.Raycast(new Vector3(0f, 1f, -5f), Vector3.UnitZ, out var hit, 10f, triggers: QueryTriggers.Collide));
+        Assert.Same(trigger, hit.Collider);
+    }
+
+    [Fact]
     public void IgnoredLayers_NeitherTriggerNorCollide()
     {
         using var f = new PhysicsFixture();

@@ -132,6 +132,8 @@ public sealed class TweenTests
         var heard = new List<string>();
         slide.OnComplete.AddListener(() => heard.Add("in"));
         slide.OnRewind.AddListener(() => heard.Add("out"));
+        var ended = 0;
+        slide.PlaybackEnded += () => ended++;
 
         panel.SetActive(true);
         Assert.Equal(new Vector2(-300f, 0f), rect.AnchoredPosition);
@@ -146,6 +148,7 @@ public sealed class TweenTests
         Assert.Equal(1f, image.Alpha, 3);
         host.Frames(3);
         Assert.Equal(new[] { "in", "out" }, heard);
+        Assert.Equal(2, ended);
 
         slide.Delay = 1f;
         slide.RebuildAndRestart();

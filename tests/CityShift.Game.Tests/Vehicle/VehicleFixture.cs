@@ -97,7 +97,7 @@ internal sealed class VehicleFixture : IDisposable
 
     public void Dispose()
     {
-        World?.Dispose();
+        Host.Dispose();
         LevelsManager.CurrentGameMode = MapSystem.Modes.Easy;
         VehiclesList.ForgetLoadedList();
     }

@@ -1,0 +1,81 @@
+using System.Collections.Generic;
+using CityShift.Engine.Interface;
+using Raylib_cs;
+
+namespace CityShift.Engine.Raylib.Interface;
+
+/// <summary>
+/// The textures of the sprites: the built-in set painted once at start-up, and textures registered
+/// at run time under a sprite's name (vehicle thumbnails). Textures hold premultiplied alpha.
+/// Unknown sprites and images without one draw with a plain white texture.
+/// </summary>
+public sealed class SpriteTextures : IDisposable
+{
+    private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _owned = new(StringComparer.Ordinal);
+    private Texture2D _white;
+
+    /// <summary>The plain white texture.</summary>
+    public Texture2D White => _white;
+
+    /// <summary>Paints the built-in set into textures (needs an open window).</summary>
+    public void Load()
+    {
+        _white = Upload(new SpritePainter(4, 4).RoundedRect(System.Numerics.Vector2.Zero, new System.Numerics.Vector2(4f), 0f, Rendering.Color.White));
+        foreach (var name in Sprites.BuiltInNames)
+        {
+            var painter = Sprites.Paint(name);
+            if (painter is not null)
+            {
+                _textures[name] = Upload(painter);
+                _owned.Add(name);
+            }
+        }
+    }
+
+    /// <summary>Uses <paramref name="texture"/> (premultiplied alpha) for the sprite named <paramref name="name"/>; the caller keeps owning it.</summary>
+    public void Register(string name, Texture2D texture)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (_owned.Remove(name) && _textures.TryGetValue(name, out var old))
+        {
+            Raylib_cs.Raylib.UnloadTexture(old);
+        }
+
+        _textures[name] = texture;
+    }
+
+    /// <summary>The texture of <paramref name="sprite"/> (white when none).</summary>
+    public Texture2D Get(Sprite? sprite) => sprite is not null && _textures.TryGetValue(sprite.Name, out var texture) ? texture : _white;
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        foreach (var name in _owned)
+        {
+            Raylib_cs.Raylib.UnloadTexture(_textures[name]);
+        }
+
+        if (_white.Id != 0)
+        {
+            Raylib_cs.Raylib.UnloadTexture(_white);
+        }
+
+        _textures.Clear();
+        _owned.Clear();
+        _white = default;
+    }
+
+    private static unsafe Texture2D Upload(SpritePainter painter)
+    {
+        var pixels = painter.ToPremultipliedRgba();
+        fixed (byte* data = pixels)
+        {
+            var image = new Raylib_cs.Image { Data = data, Width = painter.Width, Height = painter.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+            Raylib_cs.Raylib.GenTextureMipmaps(ref texture);
+            Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            return texture;
+        }
+    }
+}

@@ -1,0 +1,174 @@
+using System.Collections.Generic;
+using System.Numerics;
+using CityShift.Engine.Animation;
+using CityShift.Engine.Data;
+using CityShift.Engine.Hosting;
+using CityShift.Engine.Scenes;
+
+namespace CityShift.Engine.Tests.Animation;
+
+public sealed class AnimatorTests
+{
+    private static (HeadlessHost Host, SceneObject Person) Person()
+    {
+        var host = new HeadlessHost(new RuntimeOptions { RethrowComponentExceptions = true }, frameTime: 0.05f);
+        var person = host.Runtime.CreateObject("Person");
+        var hips = host.Runtime.CreateObject("Hips", person);
+        hips.LocalPosition = new Vector3(0f, 0.95f, 0f);
+        var spine = host.Runtime.CreateObject("Spine", hips);
+        foreach (var name in new[] { "Head", "UpperArmL", "UpperArmR" })
+        {
+            host.Runtime.CreateObject(name, spine);
+        }
+
+        host.Runtime.CreateObject("LowerArmL", spine.FindChild("UpperArmL"));
+        host.Runtime.CreateObject("LowerArmR", spine.FindChild("UpperArmR"));
+        foreach (var side in new[] { "L", "R" })
+        {
+            host.Runtime.CreateObject("LowerLeg" + side, host.Runtime.CreateObject("UpperLeg" + side, hips));
+        }
+
+        return (host, person);
+    }
+
+    private static float Angle(Quaternion a, Quaternion b) => MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * 2f * (180f / MathF.PI);
+
+    [Fact]
+    public void BoolParameters_PickTheState_AndTheChangeCrossFades()
+    {
+        var (host, person) = Person();
+        var animator = person.AddComponent<Animator>();
+        animator.SetName = "Walk";
+        host.Frames(5);
+        Assert.Equal("Walk", animator.CurrentState);
+        var leg = person.FindDescendant("UpperLegL")!;
+        var walking = leg.LocalRotation;
+        Assert.True(Angle(walking, Quaternion.Identity) > 10f, "a walking leg swings");
+
+        animator.SetBool("idle", true);
+        host.Frame();
+        Assert.Equal("Idle", animator.CurrentState);
+        Assert.True(animator.IsInTransition);
+        var blending = Angle(leg.LocalRotation, Quaternion.Identity);
+        Assert.InRange(blending, 1f, Angle(walking, Quaternion.Identity));
+        host.Frames(4);
+        Assert.False(animator.IsInTransition);
+        Assert.True(Angle(leg.LocalRotation, Quaternion.Identity) < 0.5f, "an idle leg stands straight");
+
+        animator.SetBool("idle", false);
+        host.Frame();
+        Assert.Equal("Walk", animator.CurrentState);
+
+        animator.SetBool("die", true);
+        host.Frames(40);
+        Assert.Equal("Die", animator.CurrentState);
+        Assert.True(person.FindChild("Hips")!.LocalPosition.Y < 0.3f, "the body lies on the ground");
+        Assert.False(animator.GetBool("unknown"));
+    }
+
+    [Fact]
+    public void Speed_ScalesPlayback_AndZeroFreezesThePose()
+    {
+        var (host, person) = Person();
+        var animator = person.AddComponent<Animator>();
+        animator.SetName = "Talk";
+        animator.Speed = 2f;
+        host.Frames(10);
+        Assert.Equal(1f / 3f, animator.NormalizedTime, 3); // 1 s of a 3 s clip at double speed
+        animator.Speed = 0f;
+        var pose = person.FindDescendant("LowerArmR")!.LocalRotation;
+        host.Frames(10);
+        Assert.Equal(pose, person.FindDescendant("LowerArmR")!.LocalRotation);
+        Assert.Equal(3f, animator.CurrentStateLength);
+    }
+
+    [Fact]
+    public void RootMotion_MovesTheObjectForwardOnlyWhenOn_AndSwappingTheSetStartsItsDefaultState()
+    {
+        var (host, person) = Person();
+        person.LocalEulerAngles = new Vector3(0f, 90f, 0f); // facing +X
+        var animator = person.AddComponent<Animator>();
+        animator.SetName = "Walk";
+        host.Frames(20);
+        Assert.Equal(Vector3.Zero, person.Position);
+
+        animator.ApplyRootMotion = true;
+        host.Frames(20);
+        Assert.Equal(1.4f, person.Position.X, 2);
+        Assert.Equal(0f, person.Position.Z, 3);
+
+        animator.SetBool("idle", true);
+        animator.SetName = "SitIdle";
+        Assert.Equal("SitIdle", animator.CurrentState);
+        Assert.False(animator.GetBool("idle"));
+        host.Frame();
+        Assert.True(person.FindChild("Hips")!.LocalPosition.Y < 0.6f, "a sitting person's hips are low");
+    }
+
+    private sealed class Counter : Component
+    {
+        public int Steps { get; private set; }
+
+        public void OnStep() => Steps++;
+    }
+
+    [Fact]
+    public void AnimationEvents_CallTheNamedMethodEachTimeTheClipPassesThem()
+    {
+        var (host, person) = Person();
+        var counter = person.AddComponent<Counter>();
+        var animator = person.AddComponent<Animator>();
+        animator.Set = new AnimationSet
+        {
+            States = new[] { new AnimationStateSpec { Name = "Walk", Clip = "Walk", Events = new[] { new AnimationEventSpec { Time = 0.5f, Method = "OnStep" } } } },
+        };
+        host.Frames(50); // 2.5 s of a 1 s clip
+        Assert.Equal(2, counter.Steps);
+    }
+
+    [Fact]
+    public void AnimationPlayer_CrossFadesByClipName_AndAClipThatDoesNotLoopEnds()
+    {
+        var (host, person) = Person();
+        var player = person.AddComponent<AnimationPlayer>();
+        Assert.True(player.IsPlaying("Idle"));
+        player.CrossFade("Walk", 0.3f);
+        host.Frames(3);
+        player.CrossFade("Walk");
+        Assert.True(player.IsPlaying("Walk"));
+        player.CrossFade("Die", 0.1f);
+        host.Frames(20);
+        Assert.True(player.IsPlaying("Die"));
+        host.Frames(10);
+        Assert.False(player.IsPlaying("Die"));
+        Assert.Throws<KeyNotFoundException>(() => player.Play("Dance"));
+    }
+
+    [Fact]
+    public void AnimationSet_ReportsUnknownClipsStatesAndParameters()
+    {
+        var set = new AnimationSet
+        {
+            DefaultState = "Run",
+            States = new[] { new AnimationStateSpec { Name = "Walk", Clip = "Wlak" } },
+            Parameters = new[] { new AnimationParameter { Name = "idle" } },
+            Transitions = new[] { new AnimationTransition { From = "Walk", To = "Idle", Parameter = "stop" } },
+        };
+        var problems = new List<string>();
+        set.Validate(new DataValidation(new ResourceLoader(Path.GetTempPath()), (_, field, message) => problems.Add($"{field}: {message}")));
+
+        Assert.Equal(new[]
+        {
+            "States[0].Clip: unknown clip \"Wlak\" (known: Idle, Walk, Die, Talk, Phone, SitIdle, SitTalk, Work)",
+            "DefaultState: no state \"Run\"",
+            "Transitions[0].To: no state \"Idle\"",
+            "Transitions[0].Parameter: no parameter \"stop\"",
+        }, problems);
+        foreach (var name in AnimationSets.Names)
+        {
+            problems.Clear();
+            AnimationSets.Get(name).Validate(new DataValidation(new ResourceLoader(Path.GetTempPath()), (_, field, message) => problems.Add($"{name} {field}: {message}")));
+            Assert.Empty(problems);
+        }
+    }
+}
