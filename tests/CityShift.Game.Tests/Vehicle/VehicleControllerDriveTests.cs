@@ -40,8 +40,7 @@ public sealed class VehicleControllerDriveTests
         var settled = vehicle.SceneObject.Position;
         f.Seconds(2);
         var rest = vehicle.SceneObject.Position;
-        // The wheels hold a parked vehicle to a crawl of about a centimetre a second at most.
-        Assert.True(Vector3.Distance(settled, rest) < 0.06f, $"{path} crept from {settled} to {rest}");
+        Assert.True(Vector3.Distance(settled, rest) < 0.005f, $"{path} crept from {settled} to {rest}");
         Assert.True(body!.Speed < 0.02f, $"{path} moves at {body.Speed} m/s at rest");
         Assert.InRange(rest.Y, VehicleFixture.RoadTop - 0.03f, VehicleFixture.RoadTop + 0.03f);
         AssertLevel(vehicle.SceneObject, 1f);
