@@ -29,6 +29,9 @@ internal static class WindowRun
         {
             Seconds = options.Seconds,
             ScreenshotFile = options.ScreenshotFile,
+
+            // Timings are measured without the frame-rate cap.
+            TargetFps = options.Bench ? 0 : 60,
         });
         try
         {

@@ -15,7 +15,8 @@ namespace CityShift.Benchmarks.Physics;
 /// One fixed step of a city-sized scene: a vehicle on four wheel colliders driving in circles, 30
 /// kinematic traffic cars moved by their objects with three look-ahead rays each, 60 trigger volumes,
 /// and 2,000 static boxes or one static mesh of the same extent. The baseline steps a bare Jitter
-/// world holding the same bodies.
+/// world holding the same bodies (its cars moved by velocity, its trigger volumes plain static boxes);
+/// a second baseline adds the same 90 rays cast with Jitter's own tree ray cast.
 /// </summary>
 [MemoryDiagnoser]
 public class CityStepBenchmark
@@ -31,6 +32,9 @@ public class CityStepBenchmark
     private PhysicsWorld _world = null!;
     private World _bare = null!;
     private int _frame;
+    private int _bareFrame;
+    private RigidBody? _ownCar;
+    private Jitter2.Collision.DynamicTree.RayCastFilterPre _skipOwnCar = null!;
 
     /// <summary>Whether the traffic cars cast their look-ahead rays (off only for profiling).</summary>
     public bool CastRays { get; set; } = true;
@@ -45,6 +49,7 @@ public class CityStepBenchmark
     [GlobalSetup]
     public void Setup()
     {
+        _skipOwnCar = proxy => proxy is not RigidBodyShape shape || !ReferenceEquals(shape.RigidBody, _ownCar);
         _runtime = new Runtime(new RuntimeOptions());
         _world = new PhysicsWorld(_runtime);
         _runtime.Physics = _world;
@@ -96,16 +101,38 @@ public class CityStepBenchmark
     [Benchmark(Baseline = true, Description = "Bare Jitter2 step, same bodies")]
     public void BareStep()
     {
+        _bareFrame++;
         for (var i = 0; i < _bareCars.Count; i++)
         {
             var body = _bareCars[i];
-            var angle = (_frame * Step * 0.2f) + (i * 0.21f);
+            var angle = (_bareFrame * Step * 0.2f) + (i * 0.21f);
             var radius = 40f + (i * 5f);
             var target = new Vector3(MathF.Cos(angle) * radius, 0.75f, MathF.Sin(angle) * radius);
             body.Velocity = (target - (Vector3)body.Position) / Step;
         }
 
         _bare.Step(Step, false);
+    }
+
+    [Benchmark(Description = "Bare Jitter2 step + the same 90 rays (Jitter's own ray cast)")]
+    public void BareStepWithRays()
+    {
+        BareStep();
+        for (var i = 0; i < _bareCars.Count; i++)
+        {
+            var body = _bareCars[i];
+            var origin = (Vector3)body.Position + new Vector3(0f, 0.5f, 0f);
+            var forward = Vector3.Normalize((Vector3)body.Velocity + new Vector3(1e-6f, 0f, 0f));
+            RayBare(origin, forward, body);
+            RayBare(origin, Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.1f)), body);
+            RayBare(origin, Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.1f)), body);
+        }
+    }
+
+    private void RayBare(Vector3 origin, Vector3 direction, RigidBody own)
+    {
+        _ownCar = own;
+        _bare.DynamicTree.RayCast(origin, direction, 10f, _skipOwnCar, null, out _, out _, out _);
     }
 
     private void BuildEngineScene()

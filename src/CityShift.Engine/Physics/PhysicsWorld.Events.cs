@@ -35,6 +35,7 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> _triggerCandidates = new();
     private readonly List<(RigidBodyShape Shape, Collider Collider)> _triggerShapes = new();
     private bool _triggerShapesDirty = true;
+    private JBoundingBox[] _triggerBoxes = Array.Empty<JBoundingBox>();
     private bool _dispatching;
 
     private enum EventKind
@@ -206,6 +207,16 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        if (_triggerBoxes.Length < _triggerShapes.Count)
+        {
+            _triggerBoxes = new JBoundingBox[_triggerShapes.Count * 2];
+        }
+
+        for (var i = 0; i < _triggerShapes.Count; i++)
+        {
+            _triggerBoxes[i] = _triggerShapes[i].Shape.WorldBoundingBox;
+        }
+
         foreach (var rigidbody in _bodies)
         {
             if (rigidbody.Home is not { } home)
@@ -227,14 +238,18 @@ public sealed partial class PhysicsWorld
                 var box = shape.WorldBoundingBox;
 
                 // Every trigger near this shape (there are few triggers: a flat list beats the tree).
-                foreach (var (trigger, that) in _triggerShapes)
+                for (var t = 0; t < _triggerShapes.Count; t++)
                 {
-                    if (ReferenceEquals(trigger.RigidBody, body) || JBoundingBox.Disjoint(box, trigger.WorldBoundingBox))
+                    if (JBoundingBox.Disjoint(box, _triggerBoxes[t]))
                     {
                         continue;
                     }
 
-                    TestTriggerPair(shape, self, trigger, that);
+                    var (trigger, that) = _triggerShapes[t];
+                    if (!ReferenceEquals(trigger.RigidBody, body))
+                    {
+                        TestTriggerPair(shape, self, trigger, that);
+                    }
                 }
 
                 // A trigger on a body also meets static geometry, which only the tree knows.

@@ -232,7 +232,7 @@ public sealed partial class PhysicsWorld
         _queryExclude = null;
     }
 
-    /// <summary>Tests one candidate exactly and records it; always tells the tree to skip its own test.</summary>
+    /// <summary>Tests one candidate exactly and records it.</summary>
     private bool TestRayCandidate(IDynamicTreeProxy proxy)
     {
         var collider = OwnerOf(proxy);
@@ -285,8 +285,12 @@ public sealed partial class PhysicsWorld
             return false;
         }
 
+        var improves = _queryResults is null && (!_queryHit || distance < _queryBest.Distance);
         Record(new RaycastHit(collider!, _queryOrigin + (_queryDirection * distance), normal, distance));
-        return false;
+
+        // For the nearest hit, let the tree run its own test on a new best candidate: when it agrees, it
+        // stops looking beyond it. Its verdict never replaces ours.
+        return improves;
     }
 
     /// <summary>

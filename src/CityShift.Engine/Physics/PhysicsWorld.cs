@@ -106,6 +106,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         _lastStepTime = deltaTime;
         Flush();
         ReadScenePoses(deltaTime);
+        FlushJoints();
         RunWheels(deltaTime);
         BeginContactGathering();
         _world.Step(deltaTime, false);
@@ -308,10 +309,10 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         _triggerShapesDirty = true;
     }
 
-    /// <summary>Builds every pending body, collider and joint now (steps and queries call this first).</summary>
+    /// <summary>Builds every pending body and collider now (steps and queries call this first).</summary>
     internal void Flush()
     {
-        if (_dirtyBodies.Count == 0 && _dirtyColliders.Count == 0 && _dirtyJoints.Count == 0 && !_wheelCountsDirty)
+        if (_dirtyBodies.Count == 0 && _dirtyColliders.Count == 0 && !_wheelCountsDirty)
         {
             return;
         }
@@ -373,6 +374,11 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             CountWheels();
         }
 
+    }
+
+    /// <summary>Builds the pending joints; run after the scene poses are read, so that a body teleported this frame is joined where its object now is.</summary>
+    private void FlushJoints()
+    {
         for (var i = 0; i < _dirtyJoints.Count; i++)
         {
             var joint = _dirtyJoints[i];
@@ -455,6 +461,15 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         rigidbody.PreviousRotation = rigidbody.CurrentRotation = rotation;
         rigidbody.SyncedPoseVersion = obj.PoseVersion;
         ApplyBodySettings(rigidbody);
+
+        // Joints waiting for this body can be built now.
+        foreach (var joint in _joints)
+        {
+            if (!joint.Built && (ReferenceEquals(joint.ConnectedBody, rigidbody) || ReferenceEquals(joint.OwnBody, rigidbody)))
+            {
+                MarkDirty(joint);
+            }
+        }
     }
 
     private void RebuildBody(Rigidbody rigidbody)
@@ -662,6 +677,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         foreach (var wheel in _wheels)
         {
             var owner = FindOwner(wheel);
+            wheel.Owner = owner;
             if (owner is not null)
             {
                 owner.WheelCount++;
@@ -824,7 +840,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         _activeWheels.Clear();
         foreach (var wheel in _wheels)
         {
-            if (wheel.Enabled && FindOwner(wheel) is { Home: { } home, IsKinematic: false } owner)
+            if (wheel.Enabled && wheel.Owner is { Home: { } home, IsKinematic: false } owner && ReferenceEquals(owner.World, this))
             {
                 _activeWheels.Add((wheel, home.Body));
                 wheel.FindGround(this, owner, home.Body, dt);

@@ -101,6 +101,9 @@ public sealed class WheelCollider : Collider
 
     internal override bool HasShapes => false;
 
+    /// <summary>The body the wheel acts on, found when bodies or wheels come and go.</summary>
+    internal Rigidbody? Owner { get; set; }
+
     /// <summary>
     /// Records the sub-stepping wanted below and above <paramref name="speedThreshold"/> m/s. The wheel
     /// model caps every impulse at what cancels the contact's slide, so it is stable at the fixed step

@@ -98,6 +98,31 @@ public sealed class JointTests
     }
 
     [Fact]
+    public void JointWaitingForItsConnectedBody_HoldsOnceTheBodyIsBackAndLetsGoWhileItIsAway()
+    {
+        using var f = new PhysicsFixture();
+        var anchor = f.DynamicBox("Anchor", new Vector3(0f, 10f, 0f), Vector3.One);
+        anchor.IsKinematic = true;
+        var load = f.DynamicBox("Load", new Vector3(0f, 8f, 0f), Vector3.One);
+        var cable = load.SceneObject.AddComponent<HingeJoint>();
+        cable.ConnectedBody = anchor;
+        f.Steps(10);
+        Assert.Equal(8f, load.SceneObject.Position.Y, 1);
+
+        anchor.Enabled = false;
+        f.Steps(30);
+        Assert.False(cable.IsBuilt);
+        Assert.True(load.SceneObject.Position.Y < 7.5f);
+
+        load.SceneObject.Position = new Vector3(0f, 8f, 0f);
+        load.Velocity = Vector3.Zero;
+        anchor.Enabled = true;
+        f.Steps(20);
+        Assert.True(cable.IsBuilt);
+        Assert.Equal(8f, load.SceneObject.Position.Y, 1);
+    }
+
+    [Fact]
     public void HingeToMovingKinematicBody_CarriesTheLoadAndReleasesIt()
     {
         using var f = new PhysicsFixture();

@@ -142,6 +142,47 @@ public sealed class TriggerTests
         Assert.Same(trigger, hit.Collider);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TriggerOnABody_MeetsStaticGeometryAndOtherBodiesTriggers(bool otherIsTriggerOnABody)
+    {
+        using var f = new PhysicsFixture();
+        var truck = f.DynamicBox("Truck", new Vector3(0f, 5f, 0f), new Vector3(2f, 1f, 4f));
+        truck.UseGravity = false;
+        var hitch = f.Runtime.CreateObject("TruckHitch", truck.SceneObject);
+        hitch.LocalPosition = new Vector3(0f, 0f, -2.3f);
+        var sphere = hitch.AddComponent<SphereCollider>();
+        sphere.Radius = 0.3f;
+        sphere.IsTrigger = true;
+        var truckSeen = truck.SceneObject.AddComponent<ContactRecorder>();
+
+        Collider other;
+        if (otherIsTriggerOnABody)
+        {
+            var trailer = f.DynamicBox("Trailer", new Vector3(0f, 5f, -5.5f), new Vector3(2f, 1f, 4f));
+            trailer.UseGravity = false;
+            var trailerHitch = f.Runtime.CreateObject("TrailerHitch", trailer.SceneObject);
+            trailerHitch.LocalPosition = new Vector3(0f, 0f, 2.3f);
+            var trailerSphere = trailerHitch.AddComponent<SphereCollider>();
+            trailerSphere.Radius = 0.3f;
+            trailerSphere.IsTrigger = true;
+            other = trailerSphere;
+        }
+        else
+        {
+            other = f.StaticBox("Bollard", new Vector3(0f, 5f, -2.9f), new Vector3(0.4f, 2f, 0.4f));
+        }
+
+        var seenByOther = other.SceneObject.AddComponent<ContactRecorder>();
+        truck.Velocity = new Vector3(0f, 0f, -1f);
+        f.Steps(30);
+
+        var otherName = other.SceneObject.Name;
+        Assert.Equal(1, truckSeen.Count("Enter " + otherName));
+        Assert.Equal(1, seenByOther.Count("Enter TruckHitch"));
+    }
+
     [Fact]
     public void IgnoredLayers_NeitherTriggerNorCollide()
     {

@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Linq;
 using System.Numerics;
 using CityShift.Engine.Physics;
 using CityShift.Engine.Scenes;
@@ -129,6 +130,43 @@ public sealed class WheelTests
         Assert.True(radius > geometric * 1.5f, $"radius {radius} should be well above {geometric} at 20 m/s");
         Assert.True(worstRoll < 20f, $"rolled {worstRoll} degrees");
         Assert.True(car.Root.Up.Y > 0.9f, "the car is still on its wheels");
+    }
+
+    [Theory]
+    [InlineData(5f, 10f)]
+    [InlineData(15f, 6f)]
+    [InlineData(25f, 2f)]
+    public void SteadyCorner_SettlesIntoAnEvenTurnAtEverySpeed(float speed, float steer)
+    {
+        using var f = new PhysicsFixture();
+        f.Ground(3000f);
+        var car = new TestVehicle(f, Vector3.Zero);
+        f.Steps(50);
+        car.Body.Velocity = new Vector3(0f, 0f, speed);
+        car.Steer(steer);
+
+        var rates = new List<float>();
+        for (var i = 0; i < 150; i++)
+        {
+            // Hold the speed as a driver would.
+            var along = Vector3.Dot(car.Body.Velocity, car.Root.Forward);
+            car.Drive(along < speed ? 2000f : 0f);
+            f.Steps(1);
+            if (i >= 100)
+            {
+                rates.Add(car.Body.AngularVelocity.Y);
+            }
+        }
+
+        var mean = rates.Average();
+        Assert.True(mean > 0f, "turns right");
+        Assert.All(rates, r => Assert.InRange(r, mean * 0.9f, mean * 1.1f));
+        Assert.True(MathF.Abs(car.Body.AngularVelocity.X) < 0.05f && MathF.Abs(car.Body.AngularVelocity.Z) < 0.05f, "no pitching or rocking");
+        Assert.InRange(car.Speed, speed * 0.9f, speed * 1.1f);
+        // Grip is capped along and across each tyre separately, so a driven corner may pull a little
+        // over 1 g, never much more.
+        var lateral = mean * speed;
+        Assert.True(lateral < 1.2f * 9.81f, $"a {lateral} m/s² turn is beyond what the tyres can hold");
     }
 
     [Fact]

@@ -1,0 +1,36 @@
+using Raylib_cs;
+
+namespace CityShift.Window.Tests.Levels;
+
+/// <summary>The first level in a real window: the city, the vehicle, its direction line and the driving screen.</summary>
+public sealed class LevelWindowTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("cityshift-level").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [DisplayFact]
+    public void FirstLevel_AfterThreeSeconds_ShowsTheCityTheVehicleItsLineAndTheDrivingScreen()
+    {
+        var shot = Path.Combine(_folder, "level0.png");
+
+        var result = GameProcess.Run(90, "--level", "Easy:0", "--screenshot", shot, "--seconds", "3", "--data-dir", Path.Combine(_folder, "user"));
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        var picture = Picture.Load(shot);
+        static bool Asphalt(Color c) => Math.Abs(c.R - c.G) < 12 && Math.Abs(c.G - c.B) < 14 && c.R is > 50 and < 130;
+        static bool Blue(Color c) => c.B > c.R + 60 && c.B > 150;
+        static bool Mint(Color c) => c.G > 150 && c.G > c.R + 40 && c.G > c.B + 10;
+        static bool WheelGrey(Color c) => Math.Abs(c.R - c.G) < 10 && Math.Abs(c.G - c.B) < 12 && c.R is > 35 and < 85;
+        static bool Dial(Color c) => c.R < 60 && c.G < 60 && c.B < 80;
+        static bool Green(Color c) => c.G > 150 && c.R < 120 && c.B < 140;
+
+        Assert.True(picture.Count(300, 560, 800, 710, Asphalt) > 20000, "no road in front of the camera");
+        Assert.True(picture.Count(590, 290, 690, 390, Blue) > 1500, "no vehicle in the middle of the view");
+        Assert.True(picture.Count(600, 245, 670, 300, Mint) > 60, "no direction line ahead of the vehicle");
+        Assert.True(picture.Count(60, 420, 300, 670, WheelGrey) > 8000, "no steering wheel at the bottom left");
+        Assert.True(picture.Count(930, 540, 1070, 680, Dial) > 5000, "no speedometer");
+        Assert.True(picture.Count(1145, 475, 1215, 545, Green) > 1500, "no gear slider");
+        Assert.True(picture.Count(1190, 30, 1250, 90, Blue) > 1500, "no pause button");
+    }
+}
