@@ -228,13 +228,9 @@ public sealed class VehicleController : Component
     public void SetAudio(bool IsOn)
     {
         IsAudio = IsOn;
-        foreach (var player in new[] { EngineSoundPlayer, CollisionSoundPlayer, ReverseSoundPlayer })
-        {
-            if (player is not null)
-            {
-                player.Mute = !IsOn;
-            }
-        }
+        Mute(EngineSoundPlayer, !IsOn);
+        Mute(CollisionSoundPlayer, !IsOn);
+        Mute(ReverseSoundPlayer, !IsOn);
     }
 
     /// <inheritdoc />
@@ -349,6 +345,8 @@ public sealed class VehicleController : Component
         var body = VehicleRigidbody;
         if (StopVehicle)
         {
+            // The throttle is ignored while stopped, so the last drive torque must not keep pushing.
+            SetMotor(BackWheelsCol, 0f);
             body.Velocity = MoveTowards(body.Velocity, Vector3.Zero, StopDeceleration * dt);
             if (body.Speed < StoppedSpeed)
             {
@@ -411,6 +409,14 @@ public sealed class VehicleController : Component
             wheel.ConfigureVehicleSubsteps(5f, 12, 15);
             wheel.SuspensionSpring = spring;
             wheel.SuspensionDistance = distance;
+        }
+    }
+
+    private static void Mute(AudioSource? player, bool mute)
+    {
+        if (player is not null)
+        {
+            player.Mute = mute;
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityShift.Engine.Physics;
 using CityShift.Engine.Scenes;
 
 namespace CityShift.Game.Tests.Vehicle;
@@ -39,8 +40,7 @@ public sealed class VehicleControllerDriveTests
         var settled = vehicle.SceneObject.Position;
         f.Seconds(2);
         var rest = vehicle.SceneObject.Position;
-        // The wheels hold a parked vehicle to a crawl of about a centimetre a second at most.
-        Assert.True(Vector3.Distance(settled, rest) < 0.06f, $"{path} crept from {settled} to {rest}");
+        Assert.True(Vector3.Distance(settled, rest) < 0.005f, $"{path} crept from {settled} to {rest}");
         Assert.True(body!.Speed < 0.02f, $"{path} moves at {body.Speed} m/s at rest");
         Assert.InRange(rest.Y, VehicleFixture.RoadTop - 0.03f, VehicleFixture.RoadTop + 0.03f);
         AssertLevel(vehicle.SceneObject, 1f);
@@ -81,6 +81,53 @@ public sealed class VehicleControllerDriveTests
         Assert.True(heading < 180f || position.X > 2f, $"{path} heads {heading}");
         AssertLevel(vehicle.SceneObject, 8f);
         Assert.InRange(position.Y, VehicleFixture.RoadTop - 0.1f, VehicleFixture.RoadTop + 0.1f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Vehicles))]
+    public void Holds_a_full_lock_turn_at_speed_without_rolling_or_spinning(string path)
+    {
+        using var f = new VehicleFixture();
+        var vehicle = f.Spawn(path);
+        var body = vehicle.VehicleRigidbody!;
+        f.Throttle(1f);
+        f.Seconds(10);
+        var speed = body.Speed;
+        Assert.True(speed > 12f, $"{path} reaches only {speed} m/s");
+        f.Steer(1f);
+        f.Seconds(1);
+        for (var i = 0; i < 10; i++)
+        {
+            f.Seconds(0.2);
+            var velocity = body.Velocity;
+            var slip = MathF.Atan2(Vector3.Dot(velocity, vehicle.SceneObject.Right), Vector3.Dot(velocity, vehicle.SceneObject.Forward)) * 180f / MathF.PI;
+            Assert.InRange(slip, -20f, 20f);
+            Assert.InRange(body.AngularVelocity.Y, 0.15f, 1.5f);
+            AssertLevel(vehicle.SceneObject, 6f);
+            Assert.InRange(vehicle.SceneObject.Position.Y, VehicleFixture.RoadTop - 0.05f, VehicleFixture.RoadTop + 0.05f);
+        }
+
+        Assert.True(body.Speed > 0.6f * speed, $"{path} slowed from {speed} to {body.Speed} m/s in the turn");
+    }
+
+    [Theory]
+    [MemberData(nameof(Vehicles))]
+    public void Climbs_a_kerb_onto_the_pavement_and_rides_on_it(string path)
+    {
+        const float pavementTop = VehicleFixture.RoadTop + 0.15f;
+        using var f = new VehicleFixture();
+        var pavement = f.Runtime.CreateObject("Pavement");
+        pavement.Position = new Vector3(0f, pavementTop - 0.5f, 60f);
+        pavement.AddComponent<BoxCollider>().Size = new Vector3(30f, 1f, 80f);
+        var vehicle = f.Spawn(path);
+        f.Throttle(1f);
+        Assert.True(f.Host.RunUntil(() => vehicle.SceneObject.Position.Z > 40f, 20), $"{path} did not get onto the pavement");
+        f.Seconds(1);
+        var position = vehicle.SceneObject.Position;
+        Assert.True(position.Z < 95f, $"{path} ran off the pavement's end");
+        Assert.InRange(position.Y, pavementTop - 0.05f, pavementTop + 0.05f);
+        Assert.InRange(position.X, -1f, 1f);
+        AssertLevel(vehicle.SceneObject, 3f);
     }
 
     private static void AssertLevel(SceneObject vehicle, float degrees)
