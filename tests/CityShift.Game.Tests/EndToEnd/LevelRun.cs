@@ -82,7 +82,9 @@ internal sealed class LevelRun : IDisposable
 
         var screen = camera.WorldToScreenPoint(vehicle.SceneObject.Position + new Vector3(0f, 0.8f, 0f));
         var size = RenderWorld.Of(Runtime).ScreenSize;
-        if (screen.Z <= 0f || screen.X < 0f || screen.X > size.X || screen.Y < 0f || screen.Y > size.Y)
+        // A margin keeps the check honest: a vehicle at the very edge of the picture is as good as lost.
+        const float margin = 40f;
+        if (screen.Z <= 0f || screen.X < margin || screen.X > size.X - margin || screen.Y < margin || screen.Y > size.Y - margin)
         {
             if (FramesOutOfView++ == 0)
             {
