@@ -17,6 +17,7 @@ public sealed class AutopilotPilot
     private int _segment;
     private float _stuckSeconds;
     private float _reverseSeconds;
+    private bool _holding;
 
     /// <summary>Follows <paramref name="route"/> with a vehicle of <paramref name="wheelbase"/> metres that steers at most <paramref name="maxSteerDegrees"/>.</summary>
     public AutopilotPilot(IReadOnlyList<Vector3> route, float wheelbase, float maxSteerDegrees)
@@ -77,7 +78,10 @@ public sealed class AutopilotPilot
         var wanted = CornerAhead(position) ? CornerSpeed : CruiseSpeed;
         var remaining = Vector3.Distance(position, goal);
         wanted = System.MathF.Min(wanted, System.MathF.Max(2.5f, remaining * 0.6f));
-        var hold = speed < wanted;
+        // Hysteresis: hold the throttle up to a little over the wanted speed and lift off until a little
+        // under it, so the pilot does not flick the pedal (and squeal the brakes) every step.
+        var hold = _holding ? speed < wanted + 0.5f : speed < wanted - 1f;
+        _holding = hold;
         if (hold && speed < 0.4f)
         {
             _stuckSeconds += deltaTime;
