@@ -2,21 +2,26 @@ using CityShift.Engine.Data;
 using CityShift.Engine.Diagnostics;
 using CityShift.Engine.Hosting;
 using CityShift.Engine.Input;
+using CityShift.Engine.Physics;
 using CityShift.Engine.Storage;
+using CityShift.Game.Flow;
+using CityShift.Game.Services;
 
 namespace CityShift;
 
 /// <summary>
 /// Makes a runtime for the game from the program's options: the log, the saved progress, the data
-/// folder, the game's types; then starts the game in its first scene. Shared by the window and the
-/// headless runs so that both start the same game.
+/// folder, the game's types, the event recorder; then starts the game in its first scene. Shared by
+/// the window and the headless runs so that both start the same game.
 /// </summary>
-internal sealed class GameSetup
+internal sealed class GameSetup : IDisposable
 {
+    private readonly List<IDisposable> _owned = new();
+
     public GameSetup(ProgramOptions options)
     {
         Options = options;
-        DataRoot = FindDataRoot();
+        DataRoot = options.DesignerDataFolder is { } folder ? Path.GetFullPath(folder) : FindDataRoot();
         UserDataDirectory = options.DataDirectory ?? DefaultUserDataDirectory();
         TypeRegistry.Register(typeof(CityShift.Game.GameAssembly).Assembly);
     }
@@ -29,25 +34,94 @@ internal sealed class GameSetup
     /// <summary>Where the saved progress and the log live.</summary>
     public string UserDataDirectory { get; }
 
-    /// <summary>Creates the runtime. Headless runs keep progress in memory unless a data folder was given, so tools never touch the player's save.</summary>
+    /// <summary>
+    /// Whether this run keeps the player's progress and log on disk. Headless tool runs do not, unless
+    /// they were given a data folder, so they never touch the player's save.
+    /// </summary>
+    public bool Persistent => !Options.Headless || Options.DataDirectory is not null;
+
+    /// <summary>The log: the console, and in persistent runs "cityshift.log" in the user's data folder.</summary>
+    public ILog CreateLog()
+    {
+        var log = new Log(null, new ConsoleLogSink());
+        if (Persistent)
+        {
+            var file = new FileLogSink(Path.Combine(UserDataDirectory, "cityshift.log"));
+            _owned.Add(file);
+            if (file.OpenError is null)
+            {
+                log.AddSink(file);
+            }
+            else
+            {
+                log.Warning($"The log file cannot be written ({file.OpenError}); logging to the console only.");
+            }
+        }
+
+        return log;
+    }
+
+    /// <summary>Creates the runtime with its saved progress and, with --events, the event recorder.</summary>
     public Runtime CreateRuntime(ILog log, IInputSource? input)
     {
-        var persistent = !Options.Headless || Options.DataDirectory is not null;
-        var store = persistent ? KeyValueStore.Open(Path.Combine(UserDataDirectory, "progress.json"), log) : KeyValueStore.InMemory(log);
-        return new Runtime(new RuntimeOptions
+        var store = Persistent ? KeyValueStore.Open(Path.Combine(UserDataDirectory, "progress.json"), log) : KeyValueStore.InMemory(log);
+        var runtime = new Runtime(new RuntimeOptions
         {
             DataRoot = DataRoot,
             Log = log,
             Store = store,
             InputSource = input,
         });
+        runtime.Physics = new PhysicsWorld(runtime);
+        if (Options.EventsFile is not null)
+        {
+            var events = EventLog.ToFile(Options.EventsFile, () => runtime.Clock.Time);
+            _owned.Add(events);
+            _owned.Add(new GameEventRecorder(runtime, events));
+        }
+
+        return runtime;
     }
 
-    /// <summary>Loads the first scene: the one named by --scene, else the gameplay scene.</summary>
+    /// <summary>
+    /// Loads the first scene: the one named by --scene, else the gameplay scene, with the level of
+    /// --level made current. Throws <see cref="DataException"/> when the data is broken and
+    /// <see cref="ArgumentException"/> for a level the catalogue does not have.
+    /// </summary>
     public void StartGame(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
+        if (Options.LevelMode is { } modeName)
+        {
+            var mode = Enum.Parse<MapSystem.Modes>(modeName);
+            LevelsManager.CurrentGameMode = mode;
+            runtime.Store.SetInt(ProgressKeys.CurrentLevel((int)mode), Options.LevelIndex);
+        }
+
         runtime.Scenes.LoadScene(Options.Scene ?? "Gameplay");
+        if (Options.Autopilot)
+        {
+            CityShift.Game.Vehicle.Autopilot.Attach(runtime);
+        }
+
+        if (Options.LevelMode is not null && MapSystem.Instance?.CurrentMap is { } catalogue)
+        {
+            var levels = catalogue.MapAreas[(int)LevelsManager.CurrentGameMode].Levels.Length;
+            if (Options.LevelIndex >= levels)
+            {
+                throw new ArgumentException($"--level {Options.LevelMode}:{Options.LevelIndex}: the {Options.LevelMode} map area has {levels} levels (0 to {levels - 1}).");
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        for (var i = _owned.Count - 1; i >= 0; i--)
+        {
+            _owned[i].Dispose();
+        }
+
+        _owned.Clear();
     }
 
     private static string FindDataRoot()

@@ -1,24 +1,49 @@
-using CityShift.Engine.Diagnostics;
+using CityShift.Engine.Data;
 using CityShift.Engine.Hosting;
+using CityShift.Engine.Input;
 
 namespace CityShift;
 
-/// <summary>The --headless run: the game on a fixed clock with no window.</summary>
+/// <summary>The --headless run: the game on a fixed clock (60 frames a second) with no window.</summary>
 internal static class HeadlessRun
 {
+    private const double DefaultSeconds = 5;
+
     public static int Run(ProgramOptions options, GameSetup setup)
     {
-        var log = new Log(null, new ConsoleLogSink());
-        var runtime = setup.CreateRuntime(log, null);
-        var host = new HeadlessHost(new RuntimeOptions());
-        _ = host;
-        setup.StartGame(runtime);
-        var frames = (int)Math.Ceiling((options.Seconds ?? 5) * 60);
-        for (var i = 0; i < frames; i++)
+        var log = setup.CreateLog();
+        ScriptedInput? script = null;
+        if (options.InputFile is not null)
         {
-            runtime.RunFrame(1f / 60f);
+            try
+            {
+                script = ScriptedInput.Parse(File.ReadAllText(options.InputFile), options.InputFile);
+            }
+            catch (Exception exception) when (exception is IOException or FormatException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"cityshift: cannot use the input script: {exception.Message}");
+                return 2;
+            }
         }
 
+        var runtime = setup.CreateRuntime(log, script);
+        var host = new HeadlessHost(runtime);
+        try
+        {
+            setup.StartGame(runtime);
+        }
+        catch (DataException exception)
+        {
+            Console.Error.WriteLine($"cityshift: the designer data is broken:{Environment.NewLine}{exception.Message}");
+            return 1;
+        }
+        catch (ArgumentException exception)
+        {
+            Console.Error.WriteLine($"cityshift: {exception.Message}");
+            return 2;
+        }
+
+        host.RunGameTime(options.Seconds ?? DefaultSeconds);
         runtime.Quit();
         return 0;
     }

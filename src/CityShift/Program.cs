@@ -17,7 +17,7 @@ if (options.Help)
     return 0;
 }
 
-var setup = new GameSetup(options);
+using var setup = new GameSetup(options);
 if (options.Validate)
 {
     return Validation.Run(setup);

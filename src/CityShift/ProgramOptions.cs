@@ -20,6 +20,7 @@ internal sealed class ProgramOptions
           --scene NAME         start in the scene NAME instead of the start scene
           --screenshot FILE    write a PNG of the window after --seconds and exit
           --data-dir DIR       keep the saved progress and the log in DIR
+          --data DIR           read the designer data from DIR instead of the game's own
           --validate           check every designer data file, print each error, exit 1 on any
           --bench              print frame timings of the chosen level and exit
           --help               show this text
@@ -44,6 +45,8 @@ internal sealed class ProgramOptions
     public string? ScreenshotFile { get; private set; }
 
     public string? DataDirectory { get; private set; }
+
+    public string? DesignerDataFolder { get; private set; }
 
     public bool Validate { get; private set; }
 
@@ -78,6 +81,7 @@ internal sealed class ProgramOptions
                 case "--scene": options.Scene = Value(); break;
                 case "--screenshot": options.ScreenshotFile = Value(); break;
                 case "--data-dir": options.DataDirectory = Value(); break;
+                case "--data": options.DesignerDataFolder = Value(); break;
                 default: throw new FormatException($"unknown option \"{arg}\" (see --help)");
             }
         }

@@ -1,14 +1,47 @@
+using CityShift.Engine.Data;
+using CityShift.Engine.Raylib;
+using CityShift.Engine.Raylib.Audio;
+using CityShift.Engine.Raylib.Interface;
+
 namespace CityShift;
 
 /// <summary>Runs the game in a window.</summary>
 internal static class WindowRun
 {
-    /// <summary>Opens the window and plays until it is closed; returns the exit code.</summary>
+    /// <summary>Opens the window and plays until it is closed (or --seconds pass); returns the exit code.</summary>
     public static int Run(ProgramOptions options, GameSetup setup)
     {
-        _ = options;
-        _ = setup;
-        Console.Error.WriteLine("The window is not built yet; use --headless.");
-        return 1;
+        if (!WindowHost.DisplayAvailable)
+        {
+            Console.Error.WriteLine("cityshift: no display to open a window on (DISPLAY is not set); use --headless, or run under xvfb-run.");
+            return 1;
+        }
+
+        if (options.ScreenshotFile is not null && options.Seconds is null)
+        {
+            Console.Error.WriteLine("cityshift: --screenshot needs --seconds N (the game time at which to take it).");
+            return 2;
+        }
+
+        var log = setup.CreateLog();
+        var runtime = setup.CreateRuntime(log, null);
+        var host = new WindowHost(new WindowSettings
+        {
+            Seconds = options.Seconds,
+            ScreenshotFile = options.ScreenshotFile,
+        });
+        try
+        {
+            return host.Run(runtime, CreateServices(), setup.StartGame);
+        }
+        catch (Exception exception) when (exception is ArgumentException or DataException or IOException)
+        {
+            log.Error(exception.ToString());
+            Console.Error.WriteLine($"cityshift: {exception.Message}");
+            return 1;
+        }
     }
+
+    /// <summary>The backend services that run beside the frame loop (the interface drawer, the audio device).</summary>
+    private static List<IFrameService> CreateServices() => new() { new RaylibAudioDevice(), new InterfaceDrawer() };
 }

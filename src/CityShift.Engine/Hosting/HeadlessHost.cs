@@ -17,6 +17,15 @@ public sealed class HeadlessHost
         FrameTime = frameTime;
     }
 
+    /// <summary>Creates a host over an existing runtime; its input source is used when it is a script, else replaced by an empty script.</summary>
+    public HeadlessHost(Runtime runtime, float frameTime = 1f / 60f)
+    {
+        Runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
+        Script = runtime.InputSource as ScriptedInput ?? new ScriptedInput();
+        runtime.InputSource = Script;
+        FrameTime = frameTime;
+    }
+
     /// <summary>The runtime being run.</summary>
     public Runtime Runtime { get; }
 
@@ -43,6 +52,17 @@ public sealed class HeadlessHost
     {
         var end = Runtime.Clock.RealtimeSinceStartup + seconds - 1e-9;
         while (Runtime.Clock.RealtimeSinceStartup < end)
+        {
+            Frame();
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> more seconds of game time have passed (or, with time paused, as long in real time).</summary>
+    public void RunGameTime(double seconds)
+    {
+        var gameEnd = Runtime.Clock.Time + seconds - 1e-9;
+        var realEnd = Runtime.Clock.RealtimeSinceStartup + seconds - 1e-9;
+        while (Runtime.Clock.Time < gameEnd && (Runtime.Clock.TimeScale > 0f || Runtime.Clock.RealtimeSinceStartup < realEnd))
         {
             Frame();
         }

@@ -367,7 +367,7 @@ public sealed class Runtime
         var now = Clock.Time;
         for (var i = _timedDestroys.Count - 1; i >= 0; i--)
         {
-            if (_timedDestroys[i].Due <= now + 1e-9)
+            if (_timedDestroys[i].Due <= now + GameClock.TimeTolerance)
             {
                 Lifecycle.RequestDestroy(_timedDestroys[i].Target);
                 _timedDestroys.RemoveAt(i);

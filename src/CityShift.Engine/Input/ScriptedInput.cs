@@ -16,6 +16,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly HashSet<Key> _held = new();
     private readonly Dictionary<int, (Vector2 Position, bool Down, bool WasDown, Vector2 Last)> _pointers = new();
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+    private readonly List<int> _pointerIds = new();
     private int _next;
 
     /// <summary>Adds an event; events are applied in time order.</summary>
@@ -70,7 +71,9 @@ public sealed class ScriptedInput : IInputSource
             state.ReportAxis(name, value);
         }
 
-        foreach (var id in new List<int>(_pointers.Keys))
+        _pointerIds.Clear();
+        _pointerIds.AddRange(_pointers.Keys);
+        foreach (var id in _pointerIds)
         {
             var p = _pointers[id];
             if (p.Down || p.WasDown)

@@ -21,12 +21,15 @@ public sealed class Collision
     /// <summary>The other collider's object.</summary>
     public SceneObject SceneObject => Collider.SceneObject;
 
-    /// <summary>Velocity of the other body relative to this one, measured before the impact.</summary>
+    /// <summary>The other collider's physics body, if it has one.</summary>
+    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+
+    /// <summary>
+    /// Velocity of the other body relative to this one at the first contact point, measured before the
+    /// impact changed it (so a car that hits a wall at 12 m/s reports a magnitude of 12).
+    /// </summary>
     public Vector3 RelativeVelocity { get; }
 
-    /// <summary>The contact points of the impact.</summary>
+    /// <summary>The contact points of the impact (at least one).</summary>
     public IReadOnlyList<ContactPoint> Contacts { get; }
 }
-
-/// <summary>One point of contact between two colliders, in world space.</summary>
-public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal);

@@ -13,6 +13,12 @@ public sealed class GameClock
     /// <summary>The longest frame the clock accepts; a longer stall is taken as this long so the fixed step cannot spiral.</summary>
     public const float MaximumDeltaTime = 1f / 3f;
 
+    /// <summary>
+    /// Times closer than this count as equal when a wait or a scheduled call is due: frame times are
+    /// floats summed into a double, so 0.1 s taken three times is a few nanoseconds short of 0.3 s.
+    /// </summary>
+    public const double TimeTolerance = 1e-6;
+
     private readonly Func<DateTime> _utcNow;
     private double _fixedAccumulator;
     private float _timeScale = 1f;

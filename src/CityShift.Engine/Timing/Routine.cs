@@ -79,8 +79,8 @@ public sealed class Routine
     internal bool IsDue(GameClock clock) => _wait.Kind switch
     {
         WaitKind.Frames => clock.FrameCount - _waitStartFrame >= (long)_wait.Amount,
-        WaitKind.Seconds => clock.Time - _waitStartTime >= _wait.Amount - 1e-9,
-        WaitKind.RealSeconds => clock.RealtimeSinceStartup - _waitStartRealTime >= _wait.Amount - 1e-9,
+        WaitKind.Seconds => clock.Time - _waitStartTime >= _wait.Amount - GameClock.TimeTolerance,
+        WaitKind.RealSeconds => clock.RealtimeSinceStartup - _waitStartRealTime >= _wait.Amount - GameClock.TimeTolerance,
         WaitKind.Until => clock.FrameCount > _waitStartFrame && _wait.Condition!(),
         _ => true,
     };

@@ -74,7 +74,7 @@ public sealed class Scheduler
         for (int i = 0, count = _calls.Count; i < count; i++)
         {
             var call = _calls[i];
-            if (call.IsPending && !call.Owner.IsDestroyed && now >= call.DueTime - 1e-9)
+            if (call.IsPending && !call.Owner.IsDestroyed && now >= call.DueTime - GameClock.TimeTolerance)
             {
                 if (call.RepeatInterval > 0)
                 {

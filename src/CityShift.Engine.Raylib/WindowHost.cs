@@ -1,0 +1,138 @@
+using System.Collections.Generic;
+using CityShift.Engine.Diagnostics;
+using CityShift.Engine.Hosting;
+using Raylib_cs;
+
+namespace CityShift.Engine.Raylib;
+
+/// <summary>
+/// The window and its frame loop: opens a resizable window, hands the runtime its renderer and input,
+/// starts the frame services, and then each frame begins drawing, runs the runtime's frame (which
+/// draws the 3D scene), lets the services draw over it in their order, and shows the frame. F11
+/// toggles fullscreen. Closing the window (or the end of <see cref="WindowSettings.Seconds"/>) runs the
+/// application-quit callbacks and saves the progress, stops the services and closes the window.
+/// </summary>
+public sealed class WindowHost
+{
+    private readonly WindowSettings _settings;
+
+    /// <summary>Creates a host that will open a window made to <paramref name="settings"/>.</summary>
+    public WindowHost(WindowSettings? settings = null) => _settings = settings ?? new WindowSettings();
+
+    /// <summary>
+    /// Whether a window can be opened here. Opening one with no display kills the process outright,
+    /// so every caller checks this first. On Linux a display needs DISPLAY or WAYLAND_DISPLAY.
+    /// </summary>
+    public static bool DisplayAvailable =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>The renderer, once the window is open.</summary>
+    public RaylibRenderer? Renderer { get; private set; }
+
+    /// <summary>Frames run so far.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>
+    /// Opens the window and runs <paramref name="runtime"/> until the window closes or the time is up;
+    /// <paramref name="start"/> runs once the window and services are up (load the first scene there).
+    /// Returns 0, or 1 when there is no display or the screenshot could not be written.
+    /// </summary>
+    public int Run(Runtime runtime, IReadOnlyList<IFrameService> services, Action<Runtime>? start = null, Action<Runtime>? afterFrame = null)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(services);
+        if (!DisplayAvailable)
+        {
+            runtime.Log.Error("No display to open a window on (DISPLAY is not set); run with --headless or under xvfb-run.");
+            return 1;
+        }
+
+        var ordered = new List<IFrameService>(services);
+        ordered.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib_cs.Raylib.InitWindow(_settings.Width, _settings.Height, _settings.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            runtime.Log.Error("The window could not be opened.");
+            return 1;
+        }
+
+        Raylib_cs.Raylib.SetWindowMinSize(320, 180);
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib_cs.Raylib.SetTargetFPS(_settings.TargetFps);
+        var renderer = new RaylibRenderer(runtime.Resources.DataRoot, runtime.Log);
+        Renderer = renderer;
+        runtime.Renderer = renderer;
+        runtime.InputSource ??= new RaylibInput();
+        var exitCode = 0;
+        try
+        {
+            foreach (var service in ordered)
+            {
+                service.Start(runtime);
+            }
+
+            start?.Invoke(runtime);
+            var done = false;
+            while (!done && !Raylib_cs.Raylib.WindowShouldClose() && !runtime.HasQuit)
+            {
+                if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11))
+                {
+                    Raylib_cs.Raylib.ToggleBorderlessWindowed();
+                }
+
+                Raylib_cs.Raylib.BeginDrawing();
+                runtime.RunFrame(Raylib_cs.Raylib.GetFrameTime());
+                foreach (var service in ordered)
+                {
+                    service.Frame(runtime);
+                }
+
+                Frames++;
+                afterFrame?.Invoke(runtime);
+                if (_settings.Seconds is { } seconds && runtime.Clock.Time >= seconds - 1e-6)
+                {
+                    done = true;
+                    if (_settings.ScreenshotFile is { } file && !Screenshot.Write(file, runtime.Log))
+                    {
+                        exitCode = 1;
+                    }
+                }
+
+                Raylib_cs.Raylib.EndDrawing();
+            }
+        }
+        finally
+        {
+            runtime.Quit();
+            for (var i = ordered.Count - 1; i >= 0; i--)
+            {
+                Stop(ordered[i], runtime.Log);
+            }
+
+            runtime.Renderer = null;
+            renderer.Dispose();
+            Renderer = null;
+            Raylib_cs.Raylib.CloseWindow();
+        }
+
+        return exitCode;
+    }
+
+    private static void Stop(IFrameService service, ILog log)
+    {
+        try
+        {
+            service.Stop();
+        }
+#pragma warning disable CA1031 // One service failing to stop must not keep the window open.
+        catch (Exception exception)
+#pragma warning restore CA1031
+        {
+            log.Error($"{service.GetType().Name} failed to stop: {exception}");
+        }
+    }
+}

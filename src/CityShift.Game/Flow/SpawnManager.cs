@@ -1,0 +1,117 @@
+using System.Collections.Generic;
+using System.Numerics;
+using CityShift.Engine.Rendering;
+using CityShift.Engine.Scenes;
+using CityShift.Engine.Timing;
+using CityShift.Game.Vehicle;
+
+namespace CityShift.Game.Flow;
+
+/// <summary>
+/// Puts the player's vehicle into each new level: places the camera rig at the level's first camera
+/// point, removes the previous vehicle, and creates the level's vehicle at "SpawnPoint" (in Pro mode the
+/// one chosen in the garage, once the choice is confirmed), in reverse gear when the level asks for it.
+/// </summary>
+public sealed class SpawnManager : Component
+{
+    private static SpawnManager? _instance;
+
+    /// <summary>The camera rig placed at the first camera point when a level spawns.</summary>
+    public SceneObject? CameraTransform;
+
+    /// <summary>The player has confirmed a garage choice (Pro mode).</summary>
+    public bool VehicleSelected;
+
+    private SceneObject? _lastVehicle;
+    private SceneObject? _lastSpawningPoint;
+
+    /// <summary>The cached instance, else the first one in the scene.</summary>
+    public static SpawnManager? Instance => Singleton.Find(ref _instance);
+
+    /// <summary>The current level's camera points, as the level announced them.</summary>
+    public SceneObject[] CameraPoints { get; private set; } = System.Array.Empty<SceneObject>();
+
+    /// <summary>The vehicle created last, or null.</summary>
+    public SceneObject? LastVehicle => _lastVehicle;
+
+    private static int CurrentVehicleIndex
+    {
+        get
+        {
+            if (LevelsManager.CurrentGameMode == MapSystem.Modes.Pro)
+            {
+                return Engine.Hosting.Runtime.Current!.Store.GetInt(ProgressKeys.SelectedVehicle, 0);
+            }
+
+            return LevelsManager.Instance?.CurrentLevel.Vehicle ?? 0;
+        }
+    }
+
+    /// <summary>Confirms the garage choice: a waiting Pro-mode spawn goes ahead.</summary>
+    public void SelectCarAndPlay() => VehicleSelected = true;
+
+    /// <summary>Removes a placeholder model left under the spawn point, and the vehicle created last.</summary>
+    public void DeleteLastVehicle()
+    {
+        if (_lastSpawningPoint is { Children.Count: > 0 })
+        {
+            Runtime.Destroy(_lastSpawningPoint.Children[0]);
+        }
+
+        if (_lastVehicle is not null)
+        {
+            Runtime.Destroy(_lastVehicle);
+            _lastVehicle = null;
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnEnable() => LevelsManager.OnLevelSpawned += OnLevelSpawned;
+
+    /// <inheritdoc />
+    protected override void OnDisable() => LevelsManager.OnLevelSpawned -= OnLevelSpawned;
+
+    private void OnLevelSpawned(int level, SceneObject? spawnPoint, SceneObject[] cameraPoints, bool bonus)
+    {
+        CameraPoints = cameraPoints;
+        foreach (var point in cameraPoints)
+        {
+            // Camera points may carry preview cameras from authoring.
+            Runtime.Destroy(point.GetComponent<Camera>());
+        }
+
+        _lastSpawningPoint = spawnPoint;
+        if (CameraTransform is not null && cameraPoints.Length > 0)
+        {
+            CameraTransform.SetPositionAndRotation(cameraPoints[0].Position, cameraPoints[0].Rotation);
+        }
+
+        DeleteLastVehicle();
+        if (spawnPoint is not null)
+        {
+            StartRoutine(Spawn(spawnPoint.Position, spawnPoint.Rotation));
+        }
+    }
+
+    private IEnumerator<Wait> Spawn(Vector3 position, Quaternion rotation)
+    {
+        if (LevelsManager.CurrentGameMode == MapSystem.Modes.Pro)
+        {
+            yield return Wait.Until(() => VehicleSelected);
+        }
+
+        var vehicles = VehiclesList.GetVehiclesList.VehiclesPrefabs;
+        var index = CurrentVehicleIndex;
+        if (index < 0 || index >= vehicles.Length || vehicles[index] is not { } template)
+        {
+            Log.Error($"SpawnManager: there is no vehicle {index} in the vehicles list.");
+            yield break;
+        }
+
+        _lastVehicle = Runtime.Instantiate(template, position, rotation);
+        if (LevelsManager.Instance?.CurrentLevel.ReverseByDefault == true)
+        {
+            InputManager.Instance?.ChangeGear(0);
+        }
+    }
+}

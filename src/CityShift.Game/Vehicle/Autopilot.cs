@@ -1,0 +1,182 @@
+using System.Numerics;
+using CityShift.Engine.Input;
+using CityShift.Engine.Physics;
+using CityShift.Engine.Scenes;
+using CityShift.Game.City;
+using CityShift.Game.Flow;
+
+namespace CityShift.Game.Vehicle;
+
+/// <summary>
+/// Drives the player's vehicle to the level's finish the way a player would: it plans a route along
+/// the roads and then only presses keys (Left, Right, Up for the throttle, R for the gear), which the
+/// driving screen turns into wheel angle, throttle and gear like any other input. It proves that a
+/// level can be won, and drives the end-to-end tests.
+/// </summary>
+public sealed class Autopilot : Component
+{
+    private const float DefaultWheelbase = 2.7f;
+
+    /// <summary>The keys the autopilot presses; the runtime's input source must include them.</summary>
+    public ScriptedInput? Keys;
+
+    private VehicleController? _vehicle;
+    private AutopilotPilot? _pilot;
+    private bool _gearKeyDown;
+
+    /// <summary>
+    /// Starts the autopilot in <paramref name="runtime"/>: its keys are reported alongside the
+    /// runtime's own input source, and it lives on an object that survives scene loads.
+    /// </summary>
+    public static Autopilot Attach(Engine.Hosting.Runtime runtime)
+    {
+        System.ArgumentNullException.ThrowIfNull(runtime);
+        var keys = new ScriptedInput();
+        runtime.InputSource = new CombinedInputSource(runtime.InputSource, keys);
+        var holder = runtime.CreateObject("Autopilot");
+        runtime.Scenes.DontDestroyOnLoad(holder);
+        var autopilot = holder.AddComponent<Autopilot>();
+        autopilot.Keys = keys;
+        return autopilot;
+    }
+
+    /// <summary>The route being followed, or null.</summary>
+    public AutopilotPilot? Pilot => _pilot;
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        if (Keys is null)
+        {
+            return;
+        }
+
+        var vehicle = LevelsManager.Instance?.CurrentPlayerVehicle;
+        if (vehicle is null || !vehicle.IsActiveAndEnabled || LevelsManager.Instance!.IsLevelCompleted)
+        {
+            ReleaseAll();
+            _pilot = null;
+            return;
+        }
+
+        if (!ReferenceEquals(vehicle, _vehicle) || _pilot is null)
+        {
+            _vehicle = vehicle;
+            _pilot = Plan(vehicle);
+            if (_pilot is null)
+            {
+                return;
+            }
+        }
+
+        var body = vehicle.GetComponent<Rigidbody>();
+        var speed = body?.Speed ?? (vehicle.CarSpeedKPH / 3.6f);
+        var command = _pilot.Update(vehicle.SceneObject.Position, vehicle.SceneObject.Forward, speed, Time.DeltaTime);
+        Steer(command.Steer);
+        Hold(Key.Up, command.Throttle);
+        ChooseGear(command.Reverse);
+    }
+
+    private static float Wheelbase(VehicleController vehicle)
+    {
+        var wheels = vehicle.SceneObject.GetComponentsInChildren<WheelCollider>();
+        if (wheels.Count < 2)
+        {
+            return DefaultWheelbase;
+        }
+
+        float min = float.MaxValue, max = float.MinValue;
+        foreach (var wheel in wheels)
+        {
+            var z = vehicle.SceneObject.InverseTransformPoint(wheel.SceneObject.Position).Z;
+            min = System.MathF.Min(min, z);
+            max = System.MathF.Max(max, z);
+        }
+
+        return max - min > 0.5f ? max - min : DefaultWheelbase;
+    }
+
+    private AutopilotPilot? Plan(VehicleController vehicle)
+    {
+        var layout = Runtime.FindFirst<CityBuilder>()?.Layout;
+        var finish = LevelsManager.Instance?.GetGeneratedLevel?.FindChild("FinishPoint");
+        if (layout is null || finish is null)
+        {
+            Log.Warning("Autopilot: the level has no city or no finish point to drive to.");
+            return null;
+        }
+
+        var route = new RoadNetwork(layout).LaneRoute(vehicle.SceneObject.Position, finish.Position);
+        if (route.Count < 2)
+        {
+            route.Add(finish.Position);
+        }
+
+        var steer = vehicle.vehiclePreset?.SteerAngle ?? 25f;
+        Log.Info($"Autopilot: driving {route.Count} route points to {finish.Position}.");
+        return new AutopilotPilot(route, Wheelbase(vehicle), steer);
+    }
+
+    private void Steer(float steer)
+    {
+        var wheel = SteeringWheel.Instance;
+        if (wheel is null)
+        {
+            return;
+        }
+
+        var wanted = steer * wheel.MaxAngle;
+        var step = 300f * Time.DeltaTime;
+        Hold(Key.Right, wanted > wheel.CurrentAngle + step);
+        Hold(Key.Left, wanted < wheel.CurrentAngle - step);
+    }
+
+    private void ChooseGear(bool reverse)
+    {
+        var slider = InputManager.Instance?.GearSlider;
+        if (slider is null)
+        {
+            return;
+        }
+
+        // The gear key toggles the slider, so press it for one frame whenever the slider is wrong.
+        var wrong = (slider.Value == 0f) != reverse;
+        if (wrong && !_gearKeyDown)
+        {
+            Keys!.Press(Key.R);
+            _gearKeyDown = true;
+        }
+        else if (_gearKeyDown)
+        {
+            Keys!.Release(Key.R);
+            _gearKeyDown = false;
+        }
+    }
+
+    private void Hold(Key key, bool down)
+    {
+        if (down)
+        {
+            Keys!.Press(key);
+        }
+        else
+        {
+            Keys!.Release(key);
+        }
+    }
+
+    private void ReleaseAll()
+    {
+        if (Keys is null)
+        {
+            return;
+        }
+
+        foreach (var key in new[] { Key.Up, Key.Left, Key.Right, Key.R })
+        {
+            Keys.Release(key);
+        }
+
+        _gearKeyDown = false;
+    }
+}

@@ -1,0 +1,176 @@
+using System.Collections.Generic;
+using System.Numerics;
+
+namespace CityShift.Game.Vehicle;
+
+/// <summary>
+/// The driving decisions of the autopilot: given a route of lane points and the vehicle's pose and
+/// speed, how far to turn the wheel, whether to hold the throttle and which gear to use, as a
+/// player would. It steers by pursuing a point a speed-dependent distance ahead on the route, slows
+/// for corners by lifting off, and backs out when it is stuck against something.
+/// </summary>
+public sealed class AutopilotPilot
+{
+    private readonly List<Vector3> _route;
+    private readonly float _wheelbase;
+    private readonly float _maxSteerDegrees;
+    private int _segment;
+    private float _stuckSeconds;
+    private float _reverseSeconds;
+
+    /// <summary>Follows <paramref name="route"/> with a vehicle of <paramref name="wheelbase"/> metres that steers at most <paramref name="maxSteerDegrees"/>.</summary>
+    public AutopilotPilot(IReadOnlyList<Vector3> route, float wheelbase, float maxSteerDegrees)
+    {
+        System.ArgumentNullException.ThrowIfNull(route);
+        if (route.Count < 2)
+        {
+            throw new System.ArgumentException("A route needs at least two points.", nameof(route));
+        }
+
+        _route = new List<Vector3>(route);
+        _wheelbase = wheelbase;
+        _maxSteerDegrees = maxSteerDegrees;
+    }
+
+    /// <summary>Top speed on a straight, m/s.</summary>
+    public float CruiseSpeed { get; set; } = 11f;
+
+    /// <summary>Speed through a corner, m/s.</summary>
+    public float CornerSpeed { get; set; } = 5f;
+
+    /// <summary>Within this distance of the route's end the pilot stops driving.</summary>
+    public float ArrivalDistance { get; set; } = 2.5f;
+
+    /// <summary>True once the vehicle is at the end of the route.</summary>
+    public bool Arrived { get; private set; }
+
+    /// <summary>The route's last point.</summary>
+    public Vector3 Goal => _route[^1];
+
+    /// <summary>Decides the controls for one step of <paramref name="deltaTime"/> seconds.</summary>
+    public AutopilotCommand Update(Vector3 position, Vector3 forward, float speed, float deltaTime)
+    {
+        position.Y = 0f;
+        forward = FlatDirection(forward);
+        var goal = Flat2(_route[^1]);
+        if (Arrived || Vector3.Distance(position, goal) < ArrivalDistance)
+        {
+            Arrived = true;
+            return new AutopilotCommand(0f, false, false);
+        }
+
+        AdvanceSegment(position);
+        var lookAhead = System.Math.Clamp(4f + (0.6f * speed), 5f, 14f);
+        var target = PointAhead(position, lookAhead);
+        var toTarget = target - position;
+        var alpha = SignedAngle(forward, toTarget);
+        var steerDegrees = System.MathF.Atan(2f * _wheelbase * System.MathF.Sin(alpha) / System.MathF.Max(toTarget.Length(), 1f)) * 180f / System.MathF.PI;
+        var steer = System.Math.Clamp(steerDegrees / _maxSteerDegrees, -1f, 1f);
+
+        if (_reverseSeconds > 0f)
+        {
+            // Backing out of a jam: wheel the other way so the nose swings towards the route.
+            _reverseSeconds -= deltaTime;
+            return new AutopilotCommand(-steer, true, true);
+        }
+
+        var wanted = CornerAhead(position) ? CornerSpeed : CruiseSpeed;
+        var remaining = Vector3.Distance(position, goal);
+        wanted = System.MathF.Min(wanted, System.MathF.Max(2.5f, remaining * 0.6f));
+        var hold = speed < wanted;
+        if (hold && speed < 0.4f)
+        {
+            _stuckSeconds += deltaTime;
+            if (_stuckSeconds > 2.5f)
+            {
+                _stuckSeconds = 0f;
+                _reverseSeconds = 1.5f;
+            }
+        }
+        else
+        {
+            _stuckSeconds = 0f;
+        }
+
+        return new AutopilotCommand(steer, hold, false);
+    }
+
+    private static Vector3 FlatDirection(Vector3 v)
+    {
+        v.Y = 0f;
+        return v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : Vector3.UnitZ;
+    }
+
+    /// <summary>The angle from <paramref name="from"/> to <paramref name="to"/> about +Y, positive towards the right (+Z towards +X).</summary>
+    private static float SignedAngle(Vector3 from, Vector3 to)
+    {
+        var cross = (from.Z * to.X) - (from.X * to.Z);
+        var dot = (from.X * to.X) + (from.Z * to.Z);
+        return System.MathF.Atan2(cross, dot);
+    }
+
+    private void AdvanceSegment(Vector3 position)
+    {
+        // Move on once the vehicle has passed the end of a stretch or come close to it; the look-ahead
+        // point already leads it round the corner.
+        while (_segment < _route.Count - 2)
+        {
+            var a = Flat2(_route[_segment]);
+            var b = Flat2(_route[_segment + 1]);
+            if (Project(position, a, b) < 1f && Vector3.DistanceSquared(position, b) > 9f)
+            {
+                break;
+            }
+
+            _segment++;
+        }
+    }
+
+    private Vector3 PointAhead(Vector3 position, float distance)
+    {
+        var a = Flat2(_route[_segment]);
+        var b = Flat2(_route[_segment + 1]);
+        var t = System.Math.Clamp(Project(position, a, b), 0f, 1f);
+        var point = a + ((b - a) * t);
+        var left = distance;
+        var index = _segment;
+        while (true)
+        {
+            var end = Flat2(_route[index + 1]);
+            var stretch = Vector3.Distance(point, end);
+            if (stretch >= left || index + 2 >= _route.Count)
+            {
+                return stretch < 1e-4f ? end : point + (Vector3.Normalize(end - point) * System.MathF.Min(left, stretch));
+            }
+
+            left -= stretch;
+            point = end;
+            index++;
+        }
+    }
+
+    private bool CornerAhead(Vector3 position)
+    {
+        if (_segment + 2 >= _route.Count)
+        {
+            return false;
+        }
+
+        var corner = Flat2(_route[_segment + 1]);
+        var inDirection = Vector3.Normalize(corner - Flat2(_route[_segment]));
+        var outDirection = Vector3.Normalize(Flat2(_route[_segment + 2]) - corner);
+        return Vector3.Dot(inDirection, outDirection) < 0.9f && Vector3.Distance(position, corner) < 16f;
+    }
+
+    private static float Project(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        var length = ab.LengthSquared();
+        return length < 1e-8f ? 1f : Vector3.Dot(p - a, ab) / length;
+    }
+
+    private static Vector3 Flat2(Vector3 v) => new(v.X, 0f, v.Z);
+}
+
+/// <summary>What the autopilot does with the controls: the wheel (-1 left to 1 right), the throttle, and reverse gear.</summary>
+public readonly record struct AutopilotCommand(float Steer, bool Throttle, bool Reverse);

@@ -1,0 +1,175 @@
+using System.Numerics;
+using CityShift.Engine.Physics;
+
+namespace CityShift.Engine.Tests.Physics;
+
+public sealed class TriggerTests
+{
+    public enum TriggerKind
+    {
+        Static,
+        Kinematic,
+        Dynamic,
+    }
+
+    public enum VisitorKind
+    {
+        Dynamic,
+        Kinematic,
+    }
+
+    [Theory]
+    [InlineData(TriggerKind.Static, VisitorKind.Dynamic)]
+    [InlineData(TriggerKind.Kinematic, VisitorKind.Dynamic)]
+    [InlineData(TriggerKind.Dynamic, VisitorKind.Dynamic)]
+    [InlineData(TriggerKind.Static, VisitorKind.Kinematic)]
+    [InlineData(TriggerKind.Dynamic, VisitorKind.Kinematic)]
+    public void Visit_EntersStaysAndExitsOnce(TriggerKind triggerKind, VisitorKind visitorKind)
+    {
+        using var f = new PhysicsFixture();
+        var trigger = MakeTrigger(f, triggerKind, Vector3.Zero, new Vector3(2f, 2f, 2f));
+        var inside = trigger.SceneObject.AddComponent<ContactRecorder>();
+
+        var visitor = f.DynamicBox("Visitor", new Vector3(-4f, 0f, 0f), new Vector3(0.5f));
+        visitor.UseGravity = false;
+        var seen = visitor.SceneObject.AddComponent<ContactRecorder>();
+        if (visitorKind == VisitorKind.Kinematic)
+        {
+            visitor.IsKinematic = true;
+        }
+        else
+        {
+            visitor.Velocity = new Vector3(4f, 0f, 0f);
+        }
+
+        for (var i = 0; i < 120; i++)
+        {
+            if (visitorKind == VisitorKind.Kinematic)
+            {
+                visitor.SceneObject.Position += new Vector3(0.08f, 0f, 0f);
+            }
+
+            f.Steps(1);
+        }
+
+        Assert.True(visitor.SceneObject.Position.X > 4f, $"visitor at {visitor.SceneObject.Position}");
+        Assert.Equal(1, inside.Count("Enter Visitor"));
+        Assert.Equal(1, inside.Count("Exit Visitor"));
+        Assert.InRange(inside.Count("Stay Visitor"), 10, 60);
+        Assert.Equal("Enter Visitor", inside.Calls[0]);
+        Assert.Equal("Exit Visitor", inside.Calls[^1]);
+        Assert.Equal(1, seen.Count("Enter Trigger"));
+        Assert.Equal(1, seen.Count("Exit Trigger"));
+        Assert.Equal(0, inside.Count("Collision"));
+    }
+
+    [Theory]
+    [InlineData(TriggerKind.Static)]
+    [InlineData(TriggerKind.Kinematic)]
+    [InlineData(TriggerKind.Dynamic)]
+    public void BodyThatSleepsInside_StaysWithoutExit(TriggerKind triggerKind)
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var trigger = MakeTrigger(f, triggerKind, new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f));
+        var inside = trigger.SceneObject.AddComponent<ContactRecorder>();
+        var box = f.DynamicBox("Box", new Vector3(0f, 1f, 0f), new Vector3(0.5f));
+
+        f.Steps(250);
+
+        Assert.True(box.IsSleeping, "the box should have fallen asleep");
+        inside.Calls.Clear();
+        f.Steps(50);
+        Assert.Equal(0, inside.Count("Exit"));
+        Assert.Equal(0, inside.Count("Enter"));
+        Assert.Equal(50, inside.Count("Stay Box"));
+    }
+
+    [Fact]
+    public void TriggerMadeSolid_StopsWhatHitsIt()
+    {
+        using var f = new PhysicsFixture();
+        var wall = f.StaticBox("Wall", new Vector3(3f, 0f, 0f), new Vector3(0.5f, 4f, 4f));
+        wall.IsTrigger = true;
+        var wallSeen = wall.SceneObject.AddComponent<ContactRecorder>();
+        var ball = f.DynamicBox("Ball", Vector3.Zero, new Vector3(0.5f));
+        ball.UseGravity = false;
+        ball.Velocity = new Vector3(5f, 0f, 0f);
+
+        f.Steps(5);
+        wall.IsTrigger = false;
+        f.Steps(60);
+
+        Assert.True(ball.SceneObject.Position.X < 2.8f, $"ball went through to {ball.SceneObject.Position}");
+        Assert.Equal(1, wallSeen.Count("Collision Ball"));
+        Assert.Equal(0, wallSeen.Count("Enter"));
+    }
+
+    [Fact]
+    public void DisabledVisitor_ExitsAndTriggerFlagOnEnableWorks()
+    {
+        using var f = new PhysicsFixture();
+        var trigger = f.StaticBox("Trigger", Vector3.Zero, new Vector3(2f));
+        trigger.IsTrigger = true;
+        var inside = trigger.SceneObject.AddComponent<ContactRecorder>();
+        var box = f.DynamicBox("Box", Vector3.Zero, new Vector3(0.5f));
+        box.UseGravity = false;
+
+        f.Steps(3);
+        box.SceneObject.SetActive(false);
+        f.Steps(3);
+
+        Assert.Equal(new[] { "Enter Box", "Stay Box", "Stay Box", "Exit Box" }, inside.Calls.GetRange(0, 4));
+        Assert.Equal(1, inside.Count("Exit Box"));
+    }
+
+    [Fact]
+    public void TriggerMovedByItsObject_FindsWhatItReachesAndRaysFollowIt()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var trigger = f.StaticBox("Trigger", new Vector3(10f, 1f, 0f), new Vector3(2f));
+        trigger.IsTrigger = true;
+        var inside = trigger.SceneObject.AddComponent<ContactRecorder>();
+        f.DynamicBox("Box", new Vector3(0f, 0.25f, 0f), new Vector3(0.5f));
+        f.Steps(100);
+        Assert.Empty(inside.Calls);
+
+        trigger.SceneObject.Position = new Vector3(0f, 1f, 0f);
+        f.Steps(2);
+        Assert.Equal("Enter Box", inside.Calls[0]);
+        Assert.True(f.World.Raycast(new Vector3(0f, 1f, -5f), Vector3.UnitZ, out var hit, 10f, triggers: QueryTriggers.Collide));
+        Assert.Same(trigger, hit.Collider);
+    }
+
+    [Fact]
+    public void IgnoredLayers_NeitherTriggerNorCollide()
+    {
+        using var f = new PhysicsFixture();
+        f.World.IgnoreLayerCollision(8, 9);
+        var trigger = f.StaticBox("Trigger", Vector3.Zero, new Vector3(2f));
+        trigger.IsTrigger = true;
+        trigger.SceneObject.Layer = 8;
+        var inside = trigger.SceneObject.AddComponent<ContactRecorder>();
+        var box = f.DynamicBox("Box", Vector3.Zero, new Vector3(0.5f));
+        box.UseGravity = false;
+        box.SceneObject.Layer = 9;
+
+        f.Steps(3);
+        Assert.Empty(inside.Calls);
+    }
+
+    private static Collider MakeTrigger(PhysicsFixture f, TriggerKind kind, Vector3 center, Vector3 size)
+    {
+        var box = f.StaticBox("Trigger", center, size);
+        box.IsTrigger = true;
+        if (kind != TriggerKind.Static)
+        {
+            var body = box.SceneObject.AddComponent<Rigidbody>();
+            body.UseGravity = false;
+            body.IsKinematic = kind == TriggerKind.Kinematic;
+        }
+
+        return box;
+    }
+}

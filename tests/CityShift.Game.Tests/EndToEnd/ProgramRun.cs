@@ -1,0 +1,44 @@
+using System.Diagnostics;
+
+namespace CityShift.Game.Tests.EndToEnd;
+
+/// <summary>Runs the built program (copied beside the tests with its data) and captures what it prints.</summary>
+internal static class ProgramRun
+{
+    public static (int ExitCode, string Output, string Errors) Start(params string[] arguments)
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, "CityShift.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(program);
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"CityShift {string.Join(' ', arguments)} did not finish.");
+        }
+
+        return (process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>A copy of the game's data folder that a test may break.</summary>
+    public static string CopyOfData()
+    {
+        var source = Path.Combine(AppContext.BaseDirectory, "data");
+        var target = Path.Combine(Path.GetTempPath(), "cityshift-data-" + Guid.NewGuid().ToString("N"));
+        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(target, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+
+        return target;
+    }
+}

@@ -1,0 +1,15 @@
+using CityShift.Engine.Raylib;
+
+namespace CityShift.Window.Tests;
+
+/// <summary>A test that needs a display; it is skipped (not run, not crashed) when there is none.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (!WindowHost.DisplayAvailable)
+        {
+            Skip = "No display (DISPLAY is not set); run under xvfb-run -a -s \"-screen 0 1280x720x24\".";
+        }
+    }
+}

@@ -1,0 +1,104 @@
+// Scenarios of the Raylib backend that the window tests run in a child process:
+//   services FILE.png LOG.txt  — a scene and a frame service that draws over it; writes the call order
+//   thumbnail FILE.png         — a small vehicle-like template rendered to a thumbnail
+using System.Numerics;
+using CityShift.Engine.Data;
+using CityShift.Engine.Diagnostics;
+using CityShift.Engine.Hosting;
+using CityShift.Engine.Raylib;
+using CityShift.Engine.Rendering;
+using CityShift.Window.Tests.Host;
+
+var data = Path.Combine(Path.GetTempPath(), "cityshift-host-" + Environment.ProcessId);
+Directory.CreateDirectory(Path.Combine(data, "Prefabs"));
+File.WriteAllText(Path.Combine(data, "Prefabs", "Car.json"), """
+    { "name": "Car", "children": [
+      { "name": "Body", "position": [0, 0.6, 0], "scale": [1.8, 0.8, 4], "components": [
+        { "type": "MeshFilter", "Primitive": "RoundedBox" }, { "type": "MeshRenderer" } ] },
+      { "name": "Wheel", "position": [0.9, 0.35, 1.3], "rotation": [0, 0, 90], "scale": [0.7, 0.15, 0.7], "components": [
+        { "type": "MeshFilter", "Primitive": "Cylinder" }, { "type": "MeshRenderer" } ] } ] }
+    """);
+try
+{
+    var runtime = new Runtime(new RuntimeOptions { DataRoot = data, Log = new Log(null, new ConsoleLogSink()) });
+    return args[0] switch
+    {
+        "services" => Scenarios.Services(runtime, args[1], args[2]),
+        "thumbnail" => Scenarios.Thumbnail(runtime, args[1]),
+        _ => 2,
+    };
+}
+finally
+{
+    Directory.Delete(data, recursive: true);
+}
+
+namespace CityShift.Window.Tests.Host
+{
+    internal static class Scenarios
+    {
+        public static int Services(Runtime runtime, string shot, string logFile)
+        {
+            var calls = new List<string>();
+            var camera = runtime.CreateObject("Camera");
+            camera.LocalPosition = new Vector3(0f, 2f, -6f);
+            camera.AddComponent<Camera>();
+            var box = runtime.CreateObject("Box");
+            box.AddComponent<MeshFilter>().Primitive = PrimitiveType.Box;
+            box.AddComponent<MeshRenderer>().SharedMaterial = new Material { Color = new Color(0f, 0.8f, 0f) };
+            box.LocalScale = new Vector3(3f);
+            box.LocalPosition = new Vector3(0f, 2f, 0f);
+            var services = new IFrameService[] { new Overlay(20, calls), new Overlay(10, calls) };
+            var code = new WindowHost(new WindowSettings { Seconds = 0.3, ScreenshotFile = shot }).Run(runtime, services, _ => calls.Add("start"));
+            File.WriteAllLines(logFile, calls);
+            return code;
+        }
+
+        public static int Thumbnail(Runtime runtime, string file)
+        {
+            var code = new WindowHost(new WindowSettings { Seconds = 0.05 }).Run(runtime, Array.Empty<IFrameService>(), r =>
+            {
+                var host = (RaylibRenderer)r.Renderer!;
+                var target = host.RenderThumbnail(r, r.Resources.LoadTemplate("Prefabs/Car"), 128, 96);
+                var image = Raylib_cs.Raylib.LoadImageFromTexture(target.Texture);
+                Raylib_cs.Raylib.ImageFlipVertical(ref image);
+                Raylib_cs.Raylib.ExportImage(image, file);
+                Raylib_cs.Raylib.UnloadImage(image);
+                Raylib_cs.Raylib.UnloadRenderTexture(target);
+                File.WriteAllText(file + ".roots", r.Scenes.ActiveScene.Roots.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            });
+            return code;
+        }
+    }
+
+    // Draws a magenta square over the middle of the window (order 10) or a cyan one over its left half (order 20).
+    internal sealed class Overlay : IFrameService
+    {
+        private readonly List<string> _calls;
+        private bool _framed;
+
+        public Overlay(int order, List<string> calls)
+        {
+            Order = order;
+            _calls = calls;
+        }
+
+        public int Order { get; }
+
+        public void Start(Runtime runtime) => _calls.Add($"start {Order} window={Raylib_cs.Raylib.IsWindowReady()}");
+
+        public void Frame(Runtime runtime)
+        {
+            if (!_framed)
+            {
+                _framed = true;
+                _calls.Add($"frame {Order}");
+            }
+
+            var colour = Order == 10 ? new Raylib_cs.Color(255, 0, 255, 255) : new Raylib_cs.Color(0, 255, 255, 255);
+            Raylib_cs.Raylib.DrawRectangle(Order == 10 ? 540 : 500, 260, Order == 10 ? 200 : 140, 200, colour);
+        }
+
+        public void Stop() => _calls.Add($"stop {Order} window={Raylib_cs.Raylib.IsWindowReady()}");
+    }
+}
