@@ -183,6 +183,7 @@ public sealed class InterfaceDrawer : IFrameService, IDisposable
 
         var matrix = rect.LaidOutMatrix;
         var texture = Textures.Get(image.Sprite);
+        var flip = Textures.IsFlipped(image.Sprite);
 
         // Textures are premultiplied, so the tint is too. Triangles go out as quads with a repeated
         // corner: Raylib keeps the texture of a quad batch, but starts a triangle batch untextured.
@@ -193,20 +194,20 @@ public sealed class InterfaceDrawer : IFrameService, IDisposable
         Rlgl.Color4ub(Channel(color.R * color.A), Channel(color.G * color.A), Channel(color.B * color.A), Channel(color.A));
         for (var i = 0; i < _triangles.Count; i += 3)
         {
-            Emit(_triangles[i], matrix);
-            Emit(_triangles[i + 1], matrix);
-            Emit(_triangles[i + 2], matrix);
-            Emit(_triangles[i + 2], matrix);
+            Emit(_triangles[i], matrix, flip);
+            Emit(_triangles[i + 1], matrix, flip);
+            Emit(_triangles[i + 2], matrix, flip);
+            Emit(_triangles[i + 2], matrix, flip);
         }
 
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    private static void Emit(UiVertex vertex, Matrix3x2 matrix)
+    private static void Emit(UiVertex vertex, Matrix3x2 matrix, bool flip)
     {
         var p = Vector2.Transform(vertex.Position, matrix);
-        Rlgl.TexCoord2f(vertex.Uv.X, vertex.Uv.Y);
+        Rlgl.TexCoord2f(vertex.Uv.X, flip ? 1f - vertex.Uv.Y : vertex.Uv.Y);
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
