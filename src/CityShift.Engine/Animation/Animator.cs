@@ -31,11 +31,11 @@ public sealed class Animator : Component
         }
     }
 
-    /// <summary>The name of a built-in set (<see cref="AnimationSets"/>); setting it sets <see cref="Set"/>.</summary>
-    public string SetName
+    /// <summary>The name of a built-in set (<see cref="AnimationSets"/>); setting it sets <see cref="Set"/>. An unknown name throws <see cref="KeyNotFoundException"/> (data files are checked when they load).</summary>
+    public AnimationName SetName
     {
-        get => _set?.Label ?? string.Empty;
-        set => Set = string.IsNullOrEmpty(value) ? null : AnimationSets.Get(value);
+        get => new(_set?.Label ?? string.Empty);
+        set => Set = value.IsEmpty ? null : AnimationSets.Get(value.Value);
     }
 
     /// <summary>Playback speed; 0 freezes the pose.</summary>

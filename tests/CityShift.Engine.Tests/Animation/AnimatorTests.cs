@@ -145,6 +145,28 @@ public sealed class AnimatorTests
     }
 
     [Fact]
+    public void DataFiles_NameSetsAndClips_AndAMisspeltNameIsADataError()
+    {
+        var root = Directory.CreateTempSubdirectory("cityshift-animation").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "Person.json"), """{ "name": "Person", "components": [ { "type": "Animator", "SetName": "SitTalk" }, { "type": "AnimationPlayer", "DefaultClip": "Die" } ] }""");
+            File.WriteAllText(Path.Combine(root, "Typo.json"), """{ "name": "Typo", "components": [ { "type": "Animator", "SetName": "Wlak" } ] }""");
+            var host = new HeadlessHost(new RuntimeOptions { DataRoot = root, RethrowComponentExceptions = true });
+
+            var person = host.Runtime.Instantiate(host.Runtime.Resources.LoadTemplate("Person"));
+            Assert.Equal("SitTalk", person.GetComponent<Animator>()!.CurrentState);
+            Assert.True(person.GetComponent<AnimationPlayer>()!.IsPlaying("Die"));
+            var error = Assert.Throws<DataException>(() => host.Runtime.Resources.LoadTemplate("Typo"));
+            Assert.Contains("unknown animation set or clip \"Wlak\"", error.Message);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
     public void AnimationSet_ReportsUnknownClipsStatesAndParameters()
     {
         var set = new AnimationSet
