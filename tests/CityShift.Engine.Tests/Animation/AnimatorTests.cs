@@ -120,7 +120,7 @@ public sealed class AnimatorTests
         var animator = person.AddComponent<Animator>();
         animator.Set = new AnimationSet
         {
-            States = new[] { new AnimationStateSpec { Name = "Walk", Clip = "Walk", Events = new[] { new AnimationEventSpec { Time = 0.5f, Method = "OnStep" } } } },
+            States = new[] { new AnimationState { Name = "Walk", Clip = "Walk", Events = new[] { new AnimationEvent { Time = 0.5f, Method = "OnStep" } } } },
         };
         host.Frames(50); // 2.5 s of a 1 s clip
         Assert.Equal(2, counter.Steps);
@@ -172,7 +172,7 @@ public sealed class AnimatorTests
         var set = new AnimationSet
         {
             DefaultState = "Run",
-            States = new[] { new AnimationStateSpec { Name = "Walk", Clip = "Wlak" } },
+            States = new[] { new AnimationState { Name = "Walk", Clip = "Wlak" } },
             Parameters = new[] { new AnimationParameter { Name = "idle" } },
             Transitions = new[] { new AnimationTransition { From = "Walk", To = "Idle", Parameter = "stop" } },
         };
