@@ -260,6 +260,7 @@ public sealed class InterfaceDrawer : IFrameService, IDisposable
         {
             var piece = pieces[i];
             var color = piece.Color * label.Tint;
+            color = color.WithAlpha(color.A * label.GroupAlpha);
             if (color.A <= 0f)
             {
                 continue;
