@@ -397,8 +397,10 @@ public sealed class InterfaceSystem
             }
         }
 
-        foreach (var component in _handlers.ToArray())
+        // The list is this system's own and handlers cannot route pointers, so it is safe to walk.
+        for (var i = 0; i < _handlers.Count; i++)
         {
+            var component = _handlers[i];
             try
             {
                 call((T)(object)component, e);
