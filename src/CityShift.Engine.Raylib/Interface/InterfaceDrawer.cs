@@ -142,11 +142,15 @@ public sealed class InterfaceDrawer : IFrameService, IDisposable
     {
         if (File.Exists(FontFile))
         {
-            var codepoints = new int[224];
-            for (var i = 0; i < codepoints.Length; i++)
+            // Latin-1 and a few signs the interface may use: … • → € ★ ✓ ✗.
+            int[] extra = { 0x2026, 0x2022, 0x2192, 0x20AC, 0x2605, 0x2713, 0x2717 };
+            var codepoints = new int[224 + extra.Length];
+            for (var i = 0; i < 224; i++)
             {
                 codepoints[i] = 32 + i;
             }
+
+            extra.CopyTo(codepoints, 224);
 
             var font = Raylib_cs.Raylib.LoadFontEx(FontFile, FontBaseSize, codepoints, codepoints.Length);
             if (Raylib_cs.Raylib.IsFontValid(font) && font.Texture.Id != 0)
