@@ -155,6 +155,14 @@ public sealed class InterfaceDrawer : IFrameService, IDisposable
             var font = Raylib_cs.Raylib.LoadFontEx(FontFile, FontBaseSize, codepoints, codepoints.Length);
             if (Raylib_cs.Raylib.IsFontValid(font) && font.Texture.Id != 0)
             {
+                // The glyphs get premultiplied alpha like the sprites, so text and pictures share one
+                // blend mode and the batch is not cut at every switch between them.
+                var atlas = Raylib_cs.Raylib.LoadImageFromTexture(font.Texture);
+                Raylib_cs.Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
+                Raylib_cs.Raylib.ImageAlphaPremultiply(ref atlas);
+                Raylib_cs.Raylib.UnloadTexture(font.Texture);
+                font.Texture = Raylib_cs.Raylib.LoadTextureFromImage(atlas);
+                Raylib_cs.Raylib.UnloadImage(atlas);
                 Raylib_cs.Raylib.GenTextureMipmaps(ref font.Texture);
                 Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 _font = font;
@@ -259,7 +267,9 @@ public sealed class InterfaceDrawer : IFrameService, IDisposable
             return;
         }
 
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        // Raylib's own font is shared and keeps straight alpha.
+        var premultiplied = _ownsFont;
+        Rlgl.SetBlendMode(premultiplied ? BlendMode.AlphaPremultiply : BlendMode.Alpha);
         for (var i = 0; i < pieces.Count; i++)
         {
             var piece = pieces[i];
@@ -271,6 +281,11 @@ public sealed class InterfaceDrawer : IFrameService, IDisposable
             }
 
             var position = Vector2.Transform(piece.Position, matrix);
+            if (premultiplied)
+            {
+                color = new EngineColor(color.R * color.A, color.G * color.A, color.B * color.A, color.A);
+            }
+
             DrawText(piece.Text, position, rotation, size, ToRaylib(color));
         }
     }
