@@ -63,6 +63,10 @@ public class InterfaceBenchmarks
             person.AddComponent<Animator>().SetName = i % 2 == 0 ? "Walk" : "Talk";
         }
 
+        var relay = _host.Runtime.FindByName("Row0")!.AddComponent<PointerEventRelay>();
+        relay.Add(PointerEventKind.PointerDown, _ => { });
+        relay.Add(PointerEventKind.Drag, _ => { });
+        relay.Add(PointerEventKind.PointerUp, _ => { });
         _host.Frames(2);
     }
 
@@ -91,6 +95,14 @@ public class InterfaceBenchmarks
     {
         _label.Text = _counter++ % 2 == 0 ? "Paid <color=#F5C542>1.5K</color> coins for the red paint" : "Paid <color=\"#F5C542\">2K</color> coins for the blue paint";
         return _label.Layout(new UiBox(Vector2.Zero, new Vector2(300f, 100f)), _measurer).Count;
+    }
+
+    /// <summary>A frame while a finger drags on a widget with a pointer relay (the steering wheel's case).</summary>
+    [Benchmark]
+    public void DragFrame()
+    {
+        _host.Script.PointerDown(0, new Vector2(40f + (_counter++ % 2 * 20f), 40f));
+        _host.Frame();
     }
 
     /// <summary>One whole headless frame: pointer routing, ten tweens and fifty animated people.</summary>

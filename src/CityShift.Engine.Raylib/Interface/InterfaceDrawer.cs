@@ -142,15 +142,27 @@ public sealed class InterfaceDrawer : IFrameService, IDisposable
     {
         if (File.Exists(FontFile))
         {
-            var codepoints = new int[224];
-            for (var i = 0; i < codepoints.Length; i++)
+            // Latin-1 and a few signs the interface may use: … • → € ★ ✓ ✗.
+            int[] extra = { 0x2026, 0x2022, 0x2192, 0x20AC, 0x2605, 0x2713, 0x2717 };
+            var codepoints = new int[224 + extra.Length];
+            for (var i = 0; i < 224; i++)
             {
                 codepoints[i] = 32 + i;
             }
 
+            extra.CopyTo(codepoints, 224);
+
             var font = Raylib_cs.Raylib.LoadFontEx(FontFile, FontBaseSize, codepoints, codepoints.Length);
             if (Raylib_cs.Raylib.IsFontValid(font) && font.Texture.Id != 0)
             {
+                // The glyphs get premultiplied alpha like the sprites, so text and pictures share one
+                // blend mode and the batch is not cut at every switch between them.
+                var atlas = Raylib_cs.Raylib.LoadImageFromTexture(font.Texture);
+                Raylib_cs.Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
+                Raylib_cs.Raylib.ImageAlphaPremultiply(ref atlas);
+                Raylib_cs.Raylib.UnloadTexture(font.Texture);
+                font.Texture = Raylib_cs.Raylib.LoadTextureFromImage(atlas);
+                Raylib_cs.Raylib.UnloadImage(atlas);
                 Raylib_cs.Raylib.GenTextureMipmaps(ref font.Texture);
                 Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 _font = font;
@@ -183,6 +195,7 @@ public sealed class InterfaceDrawer : IFrameService, IDisposable
 
         var matrix = rect.LaidOutMatrix;
         var texture = Textures.Get(image.Sprite);
+        var flip = Textures.IsFlipped(image.Sprite);
 
         // Textures are premultiplied, so the tint is too. Triangles go out as quads with a repeated
         // corner: Raylib keeps the texture of a quad batch, but starts a triangle batch untextured.
@@ -193,20 +206,20 @@ public sealed class InterfaceDrawer : IFrameService, IDisposable
         Rlgl.Color4ub(Channel(color.R * color.A), Channel(color.G * color.A), Channel(color.B * color.A), Channel(color.A));
         for (var i = 0; i < _triangles.Count; i += 3)
         {
-            Emit(_triangles[i], matrix);
-            Emit(_triangles[i + 1], matrix);
-            Emit(_triangles[i + 2], matrix);
-            Emit(_triangles[i + 2], matrix);
+            Emit(_triangles[i], matrix, flip);
+            Emit(_triangles[i + 1], matrix, flip);
+            Emit(_triangles[i + 2], matrix, flip);
+            Emit(_triangles[i + 2], matrix, flip);
         }
 
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    private static void Emit(UiVertex vertex, Matrix3x2 matrix)
+    private static void Emit(UiVertex vertex, Matrix3x2 matrix, bool flip)
     {
         var p = Vector2.Transform(vertex.Position, matrix);
-        Rlgl.TexCoord2f(vertex.Uv.X, vertex.Uv.Y);
+        Rlgl.TexCoord2f(vertex.Uv.X, flip ? 1f - vertex.Uv.Y : vertex.Uv.Y);
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
@@ -254,17 +267,25 @@ public sealed class InterfaceDrawer : IFrameService, IDisposable
             return;
         }
 
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        // Raylib's own font is shared and keeps straight alpha.
+        var premultiplied = _ownsFont;
+        Rlgl.SetBlendMode(premultiplied ? BlendMode.AlphaPremultiply : BlendMode.Alpha);
         for (var i = 0; i < pieces.Count; i++)
         {
             var piece = pieces[i];
             var color = piece.Color * label.Tint;
+            color = color.WithAlpha(color.A * label.GroupAlpha);
             if (color.A <= 0f)
             {
                 continue;
             }
 
             var position = Vector2.Transform(piece.Position, matrix);
+            if (premultiplied)
+            {
+                color = new EngineColor(color.R * color.A, color.G * color.A, color.B * color.A, color.A);
+            }
+
             DrawText(piece.Text, position, rotation, size, ToRaylib(color));
         }
     }

@@ -13,6 +13,7 @@ public sealed class SpriteTextures : IDisposable
 {
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _owned = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _flipped = new(StringComparer.Ordinal);
     private Texture2D _white;
 
     /// <summary>The plain white texture.</summary>
@@ -43,7 +44,24 @@ public sealed class SpriteTextures : IDisposable
         }
 
         _textures[name] = texture;
+        _flipped.Remove(name);
     }
+
+    /// <summary>
+    /// Uses what was drawn into <paramref name="target"/> (a render texture, for example a vehicle
+    /// thumbnail) as the sprite named <paramref name="name"/>, registering the sprite too; render
+    /// textures are stored upside down, which the drawer undoes. The caller keeps owning the target.
+    /// </summary>
+    public Sprite Register(string name, RenderTexture2D target)
+    {
+        var sprite = Sprites.Register(name, target.Texture.Width, target.Texture.Height);
+        Register(name, target.Texture);
+        _flipped.Add(name);
+        return sprite;
+    }
+
+    /// <summary>Whether the texture of <paramref name="sprite"/> is stored upside down.</summary>
+    public bool IsFlipped(Sprite? sprite) => sprite is not null && _flipped.Contains(sprite.Name);
 
     /// <summary>The texture of <paramref name="sprite"/> (white when none).</summary>
     public Texture2D Get(Sprite? sprite) => sprite is not null && _textures.TryGetValue(sprite.Name, out var texture) ? texture : _white;
@@ -63,6 +81,7 @@ public sealed class SpriteTextures : IDisposable
 
         _textures.Clear();
         _owned.Clear();
+        _flipped.Clear();
         _white = default;
     }
 

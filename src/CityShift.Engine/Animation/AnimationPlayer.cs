@@ -12,7 +12,7 @@ public sealed class AnimationPlayer : Component
     private readonly PoseMixer _mixer = new();
 
     /// <summary>The clip played when the player is enabled.</summary>
-    public string DefaultClip { get; set; } = "Idle";
+    public AnimationName DefaultClip { get; set; } = "Idle";
 
     /// <summary>Whether the default clip starts by itself.</summary>
     public bool PlayAutomatically { get; set; } = true;
@@ -46,9 +46,9 @@ public sealed class AnimationPlayer : Component
     /// <inheritdoc />
     protected internal override void OnEnable()
     {
-        if (PlayAutomatically && _mixer.Clip is null && DefaultClip.Length > 0)
+        if (PlayAutomatically && _mixer.Clip is null && !DefaultClip.IsEmpty)
         {
-            Play(DefaultClip);
+            Play(DefaultClip.Value);
         }
     }
 

@@ -15,7 +15,7 @@ public sealed class AnimationSet : DataAsset, IDataValidation
 
 #pragma warning disable CA1819 // Designer data: data files write these as arrays.
     /// <summary>The states.</summary>
-    public AnimationStateSpec[] States { get; set; } = [];
+    public AnimationState[] States { get; set; } = [];
 
     /// <summary>The bool parameters.</summary>
     public AnimationParameter[] Parameters { get; set; } = [];
@@ -28,10 +28,10 @@ public sealed class AnimationSet : DataAsset, IDataValidation
     public string Label { get; set; } = string.Empty;
 
     /// <summary>The state named <paramref name="name"/>, or null.</summary>
-    public AnimationStateSpec? FindState(string name) => Array.Find(States, s => s.Name == name);
+    public AnimationState? FindState(string name) => Array.Find(States, s => s.Name == name);
 
     /// <summary>The state the set starts in.</summary>
-    public AnimationStateSpec? StartState => DefaultState.Length > 0 ? FindState(DefaultState) : States.Length > 0 ? States[0] : null;
+    public AnimationState? StartState => DefaultState.Length > 0 ? FindState(DefaultState) : States.Length > 0 ? States[0] : null;
 
     /// <inheritdoc />
     public void Validate(DataValidation validation)

@@ -27,13 +27,13 @@ public static class AnimationSets
         var sets = new Dictionary<string, AnimationSet>(StringComparer.Ordinal);
         foreach (var activity in new[] { "Idle", "Walk", "Talk", "Phone", "SitIdle", "SitTalk", "Work" })
         {
-            var states = new List<AnimationStateSpec> { new() { Name = activity, Clip = activity } };
+            var states = new List<AnimationState> { new() { Name = activity, Clip = activity } };
             if (activity != "Idle")
             {
-                states.Add(new AnimationStateSpec { Name = "Idle", Clip = "Idle" });
+                states.Add(new AnimationState { Name = "Idle", Clip = "Idle" });
             }
 
-            states.Add(new AnimationStateSpec { Name = "Die", Clip = "Die" });
+            states.Add(new AnimationState { Name = "Die", Clip = "Die" });
             var transitions = new List<AnimationTransition>
             {
                 new() { From = "*", To = "Die", Parameter = "die", Value = true, Duration = 0.1f },

@@ -18,7 +18,7 @@ public sealed class Animator : Component
     private readonly PoseMixer _mixer = new();
     private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
     private AnimationSet? _set;
-    private AnimationStateSpec? _state;
+    private AnimationState? _state;
 
     /// <summary>The animation set (a data file); see also <see cref="SetName"/>.</summary>
     public AnimationSet? Set
@@ -31,11 +31,11 @@ public sealed class Animator : Component
         }
     }
 
-    /// <summary>The name of a built-in set (<see cref="AnimationSets"/>); setting it sets <see cref="Set"/>.</summary>
-    public string SetName
+    /// <summary>The name of a built-in set (<see cref="AnimationSets"/>); setting it sets <see cref="Set"/>. An unknown name throws <see cref="KeyNotFoundException"/> (data files are checked when they load).</summary>
+    public AnimationName SetName
     {
-        get => _set?.Label ?? string.Empty;
-        set => Set = string.IsNullOrEmpty(value) ? null : AnimationSets.Get(value);
+        get => new(_set?.Label ?? string.Empty);
+        set => Set = value.IsEmpty ? null : AnimationSets.Get(value.Value);
     }
 
     /// <summary>Playback speed; 0 freezes the pose.</summary>
@@ -75,8 +75,8 @@ public sealed class Animator : Component
     /// <summary>Cross-fades to the state named <paramref name="state"/> over <paramref name="fade"/> seconds.</summary>
     public void CrossFade(string state, float fade)
     {
-        var spec = _set?.FindState(state) ?? throw new ArgumentException($"{this}: the set has no state \"{state}\"", nameof(state));
-        Enter(spec, fade);
+        var target = _set?.FindState(state) ?? throw new ArgumentException($"{this}: the set has no state \"{state}\"", nameof(state));
+        Enter(target, fade);
     }
 
     /// <summary>Advances the animation by <paramref name="deltaTime"/> seconds of game time and poses the bones.</summary>
@@ -132,7 +132,7 @@ public sealed class Animator : Component
         }
     }
 
-    private void Enter(AnimationStateSpec state, float fade)
+    private void Enter(AnimationState state, float fade)
     {
         _state = state;
         _mixer.Play(PeopleClips.Get(state.Clip), fade);

@@ -27,8 +27,36 @@ public sealed class Canvas : Component
     /// <summary>The order in which the canvas was enabled (ties of <see cref="SortOrder"/>).</summary>
     internal int RegistrationOrder { get; set; }
 
+    private IEventCamera? _eventCamera;
+    private CameraEventCamera? _cameraAdapter;
+
     /// <summary>The camera reported as the press camera of this canvas's pointer events; null for an interface drawn straight on the screen.</summary>
-    public IEventCamera? EventCamera { get; set; }
+    public IEventCamera? EventCamera
+    {
+        get
+        {
+            if (_eventCamera is not null)
+            {
+                return _eventCamera;
+            }
+
+            if (Camera is null)
+            {
+                return null;
+            }
+
+            if (_cameraAdapter?.Camera != Camera)
+            {
+                _cameraAdapter = new CameraEventCamera(Camera);
+            }
+
+            return _cameraAdapter;
+        }
+        set => _eventCamera = value;
+    }
+
+    /// <summary>A scene camera to report as the press camera (a designer field; <see cref="EventCamera"/> set in code wins).</summary>
+    public Rendering.Camera? Camera { get; set; }
 
     /// <summary>Whether no other canvas is above this one.</summary>
     public bool IsRoot => SceneObject.Parent?.GetComponentInParent<Canvas>() is null;

@@ -28,8 +28,21 @@ public abstract class Graphic : Component
     /// <summary>The tint of the button, slider or toggle that drives this graphic (white when none).</summary>
     public Color Tint { get; set; } = Color.White;
 
-    /// <summary>The colour to draw with: <see cref="Color"/> times <see cref="Tint"/>.</summary>
-    public Color DrawColor => Color * Tint;
+    /// <summary>The alpha of the canvas groups above this graphic in the last layout pass (1 when none).</summary>
+    public float GroupAlpha { get; internal set; } = 1f;
+
+    /// <summary>Whether the canvas groups above this graphic let it catch pointers (in the last layout pass).</summary>
+    public bool GroupBlocksPointers { get; internal set; } = true;
+
+    /// <summary>The colour to draw with: <see cref="Color"/> times <see cref="Tint"/>, its alpha times <see cref="GroupAlpha"/>.</summary>
+    public Color DrawColor
+    {
+        get
+        {
+            var color = Color * Tint;
+            return color.WithAlpha(color.A * GroupAlpha);
+        }
+    }
 
     /// <summary>The screen rectangle (pixels) that masks above it clip this graphic to in the last layout pass; null when nothing clips it.</summary>
     public UiBox? ClipBox { get; internal set; }

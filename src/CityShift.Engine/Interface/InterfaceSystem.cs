@@ -65,7 +65,7 @@ public sealed class InterfaceSystem
                 var rect = canvas.SceneObject.GetComponent<UiRect>();
                 if (rect is not null)
                 {
-                    Visit(canvas.SceneObject, rect, graphics, null);
+                    Visit(canvas.SceneObject, rect, graphics, null, new Group(1f, true));
                 }
             }
         }
@@ -78,7 +78,7 @@ public sealed class InterfaceSystem
         for (var i = _graphics.Count - 1; i >= 0; i--)
         {
             var graphic = _graphics[i];
-            if (graphic.RaycastTarget && graphic.Rect is { } rect && (graphic.ClipBox is not { } clip || clip.Contains(screenPoint))
+            if (graphic.RaycastTarget && graphic.GroupBlocksPointers && graphic.Rect is { } rect && (graphic.ClipBox is not { } clip || clip.Contains(screenPoint))
                 && Matrix3x2.Invert(rect.LaidOutMatrix, out var inverse)
                 && rect.LaidOutBox.Contains(Vector2.Transform(screenPoint, inverse)))
             {
@@ -170,14 +170,21 @@ public sealed class InterfaceSystem
 
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
 
-    private static void Visit(SceneObject node, UiRect rect, List<Graphic> graphics, UiBox? clip)
+    private static void Visit(SceneObject node, UiRect rect, List<Graphic> graphics, UiBox? clip, Group group)
     {
+        if (node.GetComponent<CanvasGroup>() is { Enabled: true } canvasGroup)
+        {
+            group = new Group(group.Alpha * canvasGroup.Alpha, group.BlocksPointers && canvasGroup.BlocksPointers);
+        }
+
         var components = node.Components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is Graphic { Enabled: true, IsDestroyed: false } graphic)
             {
                 graphic.ClipBox = clip;
+                graphic.GroupAlpha = group.Alpha;
+                graphic.GroupBlocksPointers = group.BlocksPointers;
                 graphics.Add(graphic);
             }
         }
@@ -219,7 +226,7 @@ public sealed class InterfaceSystem
             }
 
             childRect.Layout(rect.LaidOutMatrix, rect.LaidOutSize, rect.Pivot);
-            Visit(child, childRect, graphics, clip);
+            Visit(child, childRect, graphics, clip, group);
         }
     }
 
@@ -390,8 +397,10 @@ public sealed class InterfaceSystem
             }
         }
 
-        foreach (var component in _handlers.ToArray())
+        // The list is this system's own and handlers cannot route pointers, so it is safe to walk.
+        for (var i = 0; i < _handlers.Count; i++)
         {
+            var component = _handlers[i];
             try
             {
                 call((T)(object)component, e);
@@ -404,6 +413,8 @@ public sealed class InterfaceSystem
             }
         }
     }
+
+    private readonly record struct Group(float Alpha, bool BlocksPointers);
 
     private sealed class Press(PointerEvent e)
     {

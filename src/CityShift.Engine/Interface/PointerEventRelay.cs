@@ -10,6 +10,7 @@ namespace CityShift.Engine.Interface;
 public sealed class PointerEventRelay : CityShift.Engine.Scenes.Component, IPointerDownHandler, IDragHandler, IPointerUpHandler, IPointerClickHandler
 {
     private readonly List<(PointerEventKind Kind, Action<PointerEvent> Callback)> _entries = new();
+    private readonly List<(PointerEventKind Kind, Action<PointerEvent> Callback)> _snapshot = new();
 
     /// <summary>The number of registered entries.</summary>
     public int Count => _entries.Count;
@@ -56,11 +57,14 @@ public sealed class PointerEventRelay : CityShift.Engine.Scenes.Component, IPoin
             return;
         }
 
-        foreach (var (entryKind, callback) in _entries.ToArray())
+        // A callback may add or remove entries; the ones registered when the event came are called.
+        _snapshot.Clear();
+        _snapshot.AddRange(_entries);
+        for (var i = 0; i < _snapshot.Count; i++)
         {
-            if (entryKind == kind)
+            if (_snapshot[i].Kind == kind)
             {
-                callback(e);
+                _snapshot[i].Callback(e);
             }
         }
     }

@@ -187,6 +187,9 @@ public sealed class TweenAnimation : Component
             case TweenKind.Color when graphic is not null:
                 _fromColor = graphic.Color;
                 break;
+            case TweenKind.Alpha when target.GetComponent<CanvasGroup>() is { } fadingGroup:
+                _fromAlpha = fadingGroup.Alpha;
+                break;
             case TweenKind.Alpha when graphic is not null:
                 _fromAlpha = graphic.Alpha;
                 break;
@@ -224,10 +227,15 @@ public sealed class TweenAnimation : Component
 
                 break;
             default:
-                if (target.GetComponent<Graphic>() is { } faded)
+                var end = Relative ? _fromAlpha + ToAlpha : ToAlpha;
+                var alpha = _fromAlpha + ((end - _fromAlpha) * p);
+                if (target.GetComponent<CanvasGroup>() is { } group)
                 {
-                    var end = Relative ? _fromAlpha + ToAlpha : ToAlpha;
-                    faded.Alpha = _fromAlpha + ((end - _fromAlpha) * p);
+                    group.Alpha = alpha;
+                }
+                else if (target.GetComponent<Graphic>() is { } faded)
+                {
+                    faded.Alpha = alpha;
                 }
 
                 break;

@@ -18,6 +18,6 @@ public enum TweenKind
     /// <summary>A graphic's colour (FromColor and ToColor).</summary>
     Color,
 
-    /// <summary>A graphic's alpha (FromAlpha and ToAlpha).</summary>
+    /// <summary>The alpha of the object's canvas group, or else of its graphic (FromAlpha and ToAlpha).</summary>
     Alpha,
 }

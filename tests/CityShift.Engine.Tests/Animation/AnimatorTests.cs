@@ -120,7 +120,7 @@ public sealed class AnimatorTests
         var animator = person.AddComponent<Animator>();
         animator.Set = new AnimationSet
         {
-            States = new[] { new AnimationStateSpec { Name = "Walk", Clip = "Walk", Events = new[] { new AnimationEventSpec { Time = 0.5f, Method = "OnStep" } } } },
+            States = new[] { new AnimationState { Name = "Walk", Clip = "Walk", Events = new[] { new AnimationEvent { Time = 0.5f, Method = "OnStep" } } } },
         };
         host.Frames(50); // 2.5 s of a 1 s clip
         Assert.Equal(2, counter.Steps);
@@ -145,12 +145,34 @@ public sealed class AnimatorTests
     }
 
     [Fact]
+    public void DataFiles_NameSetsAndClips_AndAMisspeltNameIsADataError()
+    {
+        var root = Directory.CreateTempSubdirectory("cityshift-animation").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "Person.json"), """{ "name": "Person", "components": [ { "type": "Animator", "SetName": "SitTalk" }, { "type": "AnimationPlayer", "DefaultClip": "Die" } ] }""");
+            File.WriteAllText(Path.Combine(root, "Typo.json"), """{ "name": "Typo", "components": [ { "type": "Animator", "SetName": "Wlak" } ] }""");
+            var host = new HeadlessHost(new RuntimeOptions { DataRoot = root, RethrowComponentExceptions = true });
+
+            var person = host.Runtime.Instantiate(host.Runtime.Resources.LoadTemplate("Person"));
+            Assert.Equal("SitTalk", person.GetComponent<Animator>()!.CurrentState);
+            Assert.True(person.GetComponent<AnimationPlayer>()!.IsPlaying("Die"));
+            var error = Assert.Throws<DataException>(() => host.Runtime.Resources.LoadTemplate("Typo"));
+            Assert.Contains("unknown animation set or clip \"Wlak\"", error.Message);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
     public void AnimationSet_ReportsUnknownClipsStatesAndParameters()
     {
         var set = new AnimationSet
         {
             DefaultState = "Run",
-            States = new[] { new AnimationStateSpec { Name = "Walk", Clip = "Wlak" } },
+            States = new[] { new AnimationState { Name = "Walk", Clip = "Wlak" } },
             Parameters = new[] { new AnimationParameter { Name = "idle" } },
             Transitions = new[] { new AnimationTransition { From = "Walk", To = "Idle", Parameter = "stop" } },
         };

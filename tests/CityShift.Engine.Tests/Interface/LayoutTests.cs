@@ -134,4 +134,29 @@ public sealed class LayoutTests
         Assert.True(behind.Z < 0f);
         Assert.Equal(new Vector2(12f, 34f), ScreenProjection.WorldToScreenPoint(null, new Vector3(12f, 34f, 5f), screen));
     }
+
+    [Fact]
+    public void ACanvasCamera_IsThePressCamera_AndProjectsLikeTheSceneCamera()
+    {
+        var ui = new UiFixture(1280f, 720f);
+        Engine.Rendering.RenderWorld.Of(ui.Runtime).ScreenSize = new Vector2(1280f, 720f);
+        var cameraObject = ui.Runtime.CreateObject("Camera");
+        cameraObject.Position = new Vector3(0f, 5f, -10f);
+        cameraObject.LocalEulerAngles = new Vector3(20f, 15f, 0f);
+        var camera = cameraObject.AddComponent<Engine.Rendering.Camera>();
+        ui.Canvas.Camera = camera;
+        PointerEvent? pressed = null;
+        var relay = ui.Widget<PointerEventRelay>("Wheel", Vector2.Zero, new Vector2(200f, 200f));
+        relay.Add(PointerEventKind.PointerDown, e => pressed = e);
+
+        ui.Press(new Vector2(50f, 50f));
+
+        Assert.NotNull(pressed?.PressCamera);
+        foreach (var point in new[] { new Vector3(0f, 0f, 0f), new Vector3(3f, 1f, 8f), new Vector3(-4f, 2f, 20f) })
+        {
+            var ours = ScreenProjection.WorldToScreenPoint(pressed!.PressCamera, point, new Vector2(1280f, 720f));
+            var theirs = camera.WorldToScreenPoint(point);
+            AssertNear(new Vector2(theirs.X, theirs.Y), ours, 0.05f);
+        }
+    }
 }

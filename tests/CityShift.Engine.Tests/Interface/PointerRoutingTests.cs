@@ -87,4 +87,31 @@ public sealed class PointerRoutingTests
         Assert.Equal(1, clicks);
         Assert.Equal(button.DisabledColor, image.Tint);
     }
+
+    [Fact]
+    public void CanvasGroup_FadesEveryGraphicBelowIt_AndCanLetPointersThrough()
+    {
+        var ui = new UiFixture();
+        var behind = ui.Widget<Button>("Behind", Vector2.Zero, new Vector2(400f, 400f));
+        var popup = ui.Rect("Popup", Vector2.Zero, new Vector2(300f, 300f));
+        popup.SceneObject.AddComponent<Image>().Color = new Engine.Rendering.Color(1f, 1f, 1f, 0.8f);
+        var group = popup.SceneObject.AddComponent<CanvasGroup>();
+        var inner = ui.Rect("Inner", Vector2.Zero, new Vector2(100f, 100f), popup.SceneObject);
+        var innerGroup = inner.SceneObject.AddComponent<CanvasGroup>();
+        var text = inner.SceneObject.AddComponent<TextLabel>();
+        group.Alpha = 0.5f;
+        innerGroup.Alpha = 0.5f;
+        var clicks = 0;
+        behind.OnClick.AddListener(() => clicks++);
+
+        ui.System.LayoutAndCollect(new List<Graphic>());
+        Assert.Equal(0.4f, popup.SceneObject.GetComponent<Image>()!.DrawColor.A, 4);
+        Assert.Equal(0.25f, text.DrawColor.A, 4);
+        ui.Press(new Vector2(50f, 50f));
+        Assert.Equal(0, clicks);
+
+        group.BlocksPointers = false;
+        ui.Press(new Vector2(50f, 50f));
+        Assert.Equal(1, clicks);
+    }
 }

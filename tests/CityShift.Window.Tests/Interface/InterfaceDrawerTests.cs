@@ -136,4 +136,56 @@ public sealed class InterfaceDrawerTests
             Raylib.UnloadImage(image);
         }
     }
+
+    [InterfaceDisplayFact]
+    public void ARenderTextureSprite_IsDrawnTheRightWayUp()
+    {
+        var runtime = new Runtime(new RuntimeOptions { DataRoot = DataRoot(), RethrowComponentExceptions = true });
+        var drawer = new InterfaceDrawer();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "thumbnail test");
+        var target = default(RenderTexture2D);
+        try
+        {
+            drawer.Start(runtime);
+            target = Raylib.LoadRenderTexture(64, 64);
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(Color.Blue);
+            Raylib.DrawRectangle(0, 0, 64, 32, Color.Red); // the top half, as it is drawn
+            Raylib.EndTextureMode();
+            var sprite = drawer.Textures.Register("Thumbnails/Test", target);
+
+            var canvas = runtime.CreateObject("Canvas").AddComponent<Canvas>();
+            var node = runtime.CreateObject("Thumbnail", canvas.SceneObject);
+            node.AddComponent<UiRect>().Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(300f, 300f), new Vector2(300f, 300f));
+            node.AddComponent<CityShift.Engine.Interface.Image>().Sprite = sprite;
+            runtime.RunFrame(1f / 60f);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Sky);
+            drawer.Frame(runtime);
+            Raylib.EndDrawing();
+            var image = Raylib.LoadImageFromScreen();
+            try
+            {
+                var top = Raylib.GetImageColor(image, 300, 230); // the element spans 200..400 on screen
+                var bottom = Raylib.GetImageColor(image, 300, 370);
+                Assert.True(top.R > 200 && top.B < 60, $"the top is red, found {top}");
+                Assert.True(bottom.B > 200 && bottom.R < 60, $"the bottom is blue, found {bottom}");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            drawer.Stop();
+            if (target.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(target);
+            }
+
+            Raylib.CloseWindow();
+        }
+    }
 }

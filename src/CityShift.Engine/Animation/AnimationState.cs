@@ -1,7 +1,7 @@
 namespace CityShift.Engine.Animation;
 
 /// <summary>A state of an animation set: a clip played at a speed, and the methods its animation events call.</summary>
-public sealed record AnimationStateSpec
+public sealed record AnimationState
 {
     /// <summary>The state's name (used by transitions).</summary>
     public string Name { get; set; } = string.Empty;
@@ -14,6 +14,6 @@ public sealed record AnimationStateSpec
 
     /// <summary>Animation events: at a fraction of the clip, a public method without arguments is called on the animator's object.</summary>
 #pragma warning disable CA1819 // Designer data: data files write the events as an array.
-    public AnimationEventSpec[] Events { get; set; } = [];
+    public AnimationEvent[] Events { get; set; } = [];
 #pragma warning restore CA1819
 }
