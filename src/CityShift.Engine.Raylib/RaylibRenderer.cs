@@ -3,11 +3,12 @@ using System.Numerics;
 using CityShift.Engine.Data;
 using CityShift.Engine.Diagnostics;
 using CityShift.Engine.Hosting;
+using CityShift.Engine.Physics;
 using CityShift.Engine.Rendering;
-using Raylib_cs;
 using EngineColor = CityShift.Engine.Rendering.Color;
 using EngineMaterial = CityShift.Engine.Rendering.Material;
 using EngineMesh = CityShift.Engine.Rendering.Mesh;
+using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
@@ -207,7 +208,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
 
             var b = renderer.Bounds;
-            bounds = bounds is { } so ? so.Encapsulate(b.Min).Encapsulate(b.Max) : b;
+            bounds = bounds is { } so ? so.Encapsulate(b) : b;
         }
 
         var box = bounds ?? new Bounds(root.Position, Vector3.One);
@@ -764,7 +765,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
             var centre = lamp.WorldPosition;
             var size = lamp.Size * 0.5f;
-            if (!frustum.Intersects(new Bounds(centre, new Vector3(size))))
+            if (!frustum.Intersects(new Bounds(centre, new Vector3(size * 2f))))
             {
                 continue;
             }
