@@ -17,7 +17,7 @@ internal sealed class GameFixture : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "cityshift-game-" + Guid.NewGuid().ToString("N"));
 
-    public GameFixture(string? catalogue = null, bool runFirstFrame = false)
+    public GameFixture(string? catalogue = null, bool runFirstFrame = false, IReadOnlyDictionary<string, string>? extraFiles = null)
     {
         TypeRegistry.Register(typeof(GameAssembly).Assembly);
         VehiclesList.ForgetLoadedList();
@@ -54,6 +54,11 @@ internal sealed class GameFixture : IDisposable
             ] }
             """);
 
+        foreach (var (path, json) in extraFiles ?? new Dictionary<string, string>())
+        {
+            Write(path, json);
+        }
+
         Host = new HeadlessHost(new RuntimeOptions { DataRoot = _root, Log = new Log(null, LogLines), RethrowComponentExceptions = true });
         LevelsManager.OnLevelSpawned += RecordSpawned;
         LevelsManager.OnLevelCompleted += RecordCompleted;
@@ -85,10 +90,20 @@ internal sealed class GameFixture : IDisposable
         File.WriteAllText(file, json);
     }
 
-    public VehicleController NewVehicle(string name) => Runtime.CreateObject(name).AddComponent<VehicleController>();
+    /// <summary>A bare vehicle that waits parked (as in a multi-stage level), so that it does not register itself as the player's vehicle.</summary>
+    public VehicleController NewVehicle(string name)
+    {
+        var obj = Runtime.CreateObject(name);
+        obj.SetActive(false);
+        var vehicle = obj.AddComponent<VehicleController>();
+        vehicle.DeactiveOnStart = true;
+        obj.SetActive(true);
+        return vehicle;
+    }
 
     public void Dispose()
     {
+        Host.Dispose();
         LevelsManager.OnLevelSpawned -= RecordSpawned;
         LevelsManager.OnLevelCompleted -= RecordCompleted;
         LevelsManager.OnLevelFailed -= RecordFailed;

@@ -65,11 +65,18 @@ public sealed class InterfaceDrawer : IFrameService, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        UiBox? clip = null;
         foreach (var graphic in _graphics)
         {
             if (graphic.Rect is not { } rect)
             {
                 continue;
+            }
+
+            if (graphic.ClipBox != clip)
+            {
+                clip = graphic.ClipBox;
+                Clip(clip);
             }
 
             switch (graphic)
@@ -81,6 +88,11 @@ public sealed class InterfaceDrawer : IFrameService, IDisposable
                     DrawLabel(label, rect, system.TextMeasurer);
                     break;
             }
+        }
+
+        if (clip is not null)
+        {
+            Clip(null);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -106,6 +118,21 @@ public sealed class InterfaceDrawer : IFrameService, IDisposable
         {
             InterfaceSystem.For(_runtime).TextMeasurer = new FixedWidthTextMeasurer();
             _runtime = null;
+        }
+    }
+
+    private static void Clip(UiBox? box)
+    {
+        // Both calls draw what is batched first, so earlier graphics keep their own clipping.
+        if (box is { } b)
+        {
+            var x = (int)MathF.Floor(b.Min.X);
+            var y = (int)MathF.Floor(b.Min.Y);
+            Raylib_cs.Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(b.Max.X) - x), Math.Max(0, (int)MathF.Ceiling(b.Max.Y) - y));
+        }
+        else
+        {
+            Raylib_cs.Raylib.EndScissorMode();
         }
     }
 

@@ -7,7 +7,7 @@ namespace CityShift.Engine.Hosting;
 /// <see cref="FrameTime"/> seconds, however long it takes to compute, so a minute of play takes
 /// milliseconds and every run is the same. Input comes from a <see cref="ScriptedInput"/>.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : IDisposable
 {
     /// <summary>Creates a host over a new runtime made from <paramref name="options"/>.</summary>
     public HeadlessHost(RuntimeOptions? options = null, float frameTime = 1f / 60f)
@@ -34,6 +34,13 @@ public sealed class HeadlessHost
 
     /// <summary>Seconds each frame lasts.</summary>
     public float FrameTime { get; set; }
+
+    /// <summary>Ends the runtime: every object is destroyed, so every component leaves the events it joined.</summary>
+    public void Dispose()
+    {
+        Runtime.Shutdown();
+        (Runtime.Physics as IDisposable)?.Dispose();
+    }
 
     /// <summary>Runs one frame.</summary>
     public void Frame() => Runtime.RunFrame(FrameTime);

@@ -290,6 +290,24 @@ public sealed class Runtime
         }
     }
 
+    /// <summary>
+    /// Destroys every object of every loaded scene, those that survive scene loads included, so that
+    /// every component runs its disable and destroy callbacks (and leaves the process-wide events it
+    /// joined). A runtime that is thrown away, as every test's is, ends this way.
+    /// </summary>
+    public void Shutdown()
+    {
+        foreach (var scene in new[] { Scenes.ActiveScene, Scenes.PersistentScene })
+        {
+            foreach (var root in new List<SceneObject>(scene.Roots))
+            {
+                Lifecycle.DestroyNow(root);
+            }
+        }
+
+        _timedDestroys.Clear();
+    }
+
     /// <summary>Runs the application-quit callbacks and saves the progress.</summary>
     public void Quit()
     {

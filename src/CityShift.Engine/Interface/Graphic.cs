@@ -31,6 +31,9 @@ public abstract class Graphic : Component
     /// <summary>The colour to draw with: <see cref="Color"/> times <see cref="Tint"/>.</summary>
     public Color DrawColor => Color * Tint;
 
+    /// <summary>The screen rectangle (pixels) that masks above it clip this graphic to in the last layout pass; null when nothing clips it.</summary>
+    public UiBox? ClipBox { get; internal set; }
+
     /// <summary>The layout node on the same object (added when missing).</summary>
     public UiRect? Rect => _rect is { IsDestroyed: false } ? _rect : _rect = SceneObject?.GetComponent<UiRect>();
 

@@ -29,6 +29,9 @@ public sealed class InterfaceSystem
     /// <summary>The screen in pixels (the window's size; 1920×1080 until a window reports one).</summary>
     public Vector2 ScreenSize { get; set; } = new(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
 
+    /// <summary>Pixels a held pointer may travel and still click the button it went down on, when something else takes its drags.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
     /// <summary>Measures text for layout; the window backend puts its font here, headless runs use a fixed-width estimate.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = new FixedWidthTextMeasurer();
 
@@ -62,7 +65,7 @@ public sealed class InterfaceSystem
                 var rect = canvas.SceneObject.GetComponent<UiRect>();
                 if (rect is not null)
                 {
-                    Visit(canvas.SceneObject, rect, graphics);
+                    Visit(canvas.SceneObject, rect, graphics, null);
                 }
             }
         }
@@ -75,7 +78,8 @@ public sealed class InterfaceSystem
         for (var i = _graphics.Count - 1; i >= 0; i--)
         {
             var graphic = _graphics[i];
-            if (graphic.RaycastTarget && graphic.Rect is { } rect && Matrix3x2.Invert(rect.LaidOutMatrix, out var inverse)
+            if (graphic.RaycastTarget && graphic.Rect is { } rect && (graphic.ClipBox is not { } clip || clip.Contains(screenPoint))
+                && Matrix3x2.Invert(rect.LaidOutMatrix, out var inverse)
                 && rect.LaidOutBox.Contains(Vector2.Transform(screenPoint, inverse)))
             {
                 return graphic;
@@ -85,7 +89,7 @@ public sealed class InterfaceSystem
         return null;
     }
 
-    /// <summary>Routes this frame's pointers, unless that has already been done this frame.</summary>
+    /// <summary>Lays the canvases out and routes this frame's pointers, unless that has already been done this frame.</summary>
     public void ProcessPointersOnce()
     {
         var frame = _runtime.Clock.FrameCount;
@@ -95,6 +99,9 @@ public sealed class InterfaceSystem
         }
 
         _routedFrame = frame;
+
+        // One layout pass a frame also when nothing is pressed, so grids arrange and fit headless too.
+        LayoutAndCollect(_graphics);
         ProcessPointers(_runtime.Input.Pointers);
     }
 
@@ -163,15 +170,26 @@ public sealed class InterfaceSystem
 
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
 
-    private static void Visit(SceneObject node, UiRect rect, List<Graphic> graphics)
+    private static void Visit(SceneObject node, UiRect rect, List<Graphic> graphics, UiBox? clip)
     {
         var components = node.Components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is Graphic { Enabled: true, IsDestroyed: false } graphic)
             {
+                graphic.ClipBox = clip;
                 graphics.Add(graphic);
             }
+        }
+
+        if (node.GetComponent<Mask>() is { Enabled: true })
+        {
+            clip = Intersect(clip, ScreenBounds(rect));
+        }
+
+        if (node.GetComponent<GridLayout>() is { Enabled: true } grid)
+        {
+            grid.Arrange(rect.LaidOutSize);
         }
 
         var children = node.Children;
@@ -195,9 +213,39 @@ public sealed class InterfaceSystem
                 continue;
             }
 
+            if (child.GetComponent<GridLayout>() is { Enabled: true } fitting)
+            {
+                fitting.Fit(rect.LaidOutSize);
+            }
+
             childRect.Layout(rect.LaidOutMatrix, rect.LaidOutSize, rect.Pivot);
-            Visit(child, childRect, graphics);
+            Visit(child, childRect, graphics, clip);
         }
+    }
+
+    private static UiBox ScreenBounds(UiRect rect)
+    {
+        var box = rect.LaidOutBox;
+        var m = rect.LaidOutMatrix;
+        var a = Vector2.Transform(box.Min, m);
+        var b = Vector2.Transform(box.Max, m);
+        var c = Vector2.Transform(new Vector2(box.Max.X, box.Min.Y), m);
+        var d = Vector2.Transform(new Vector2(box.Min.X, box.Max.Y), m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return new UiBox(min, max - min);
+    }
+
+    private static UiBox Intersect(UiBox? outer, UiBox inner)
+    {
+        if (outer is not { } o)
+        {
+            return inner;
+        }
+
+        var min = Vector2.Max(o.Min, inner.Min);
+        var max = Vector2.Max(min, Vector2.Min(o.Max, inner.Max));
+        return new UiBox(min, max - min);
     }
 
     private void SortCanvases()
@@ -262,6 +310,7 @@ public sealed class InterfaceSystem
 
         press.Event.Position = pointer.Position;
         press.Event.Delta = pointer.Delta;
+        press.Travel += pointer.Delta.Length();
         if (press.DragObject is { IsDestroyed: false } dragObject)
         {
             press.Event.Dragging = true;
@@ -289,7 +338,8 @@ public sealed class InterfaceSystem
             SendTo<IPointerUpHandler>(upObject, e, static (h, ev) => h.OnPointerUp(ev));
         }
 
-        if (press.ClickObject is { IsDestroyed: false } clickObject)
+        var draggedAway = press.Travel > DragThreshold && press.DragObject is not null && !ReferenceEquals(press.DragObject, press.ClickObject);
+        if (press.ClickObject is { IsDestroyed: false } clickObject && !draggedAway)
         {
             var over = Raycast(pointer.Position);
             if (over is not null && ReferenceEquals(FindHandler<IPointerClickHandler>(over.SceneObject), clickObject))
@@ -364,5 +414,7 @@ public sealed class InterfaceSystem
         public SceneObject? ClickObject { get; init; }
 
         public SceneObject? DragObject { get; init; }
+
+        public float Travel { get; set; }
     }
 }

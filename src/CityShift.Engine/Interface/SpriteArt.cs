@@ -33,7 +33,7 @@ internal static class SpriteArt
         ["GearForward"] = (64, 128, default, p => Gear(p, forward: true)),
         ["SteeringWheel"] = (256, 256, default, SteeringWheel),
         ["SpeedometerDial"] = (256, 256, default, Dial),
-        ["SpeedometerNeedle"] = (128, 128, default, p => p.Polygon(new[] { new Vector2(64f, 6f), new Vector2(72f, 112f), new Vector2(56f, 112f) }, Red).Circle(new Vector2(64f, 112f), 12f, Dark)),
+        ["SpeedometerNeedle"] = (32, 128, default, p => p.Polygon(new[] { new Vector2(16f, 6f), new Vector2(24f, 112f), new Vector2(8f, 112f) }, Red).Circle(new Vector2(16f, 112f), 12f, Dark)),
         ["JoystickBase"] = (256, 256, default, p => p.Circle(new Vector2(128f), 124f, Dark.WithAlpha(0.45f)).Ring(new Vector2(128f), 118f, 8f, White.WithAlpha(0.8f))),
         ["JoystickKnob"] = (128, 128, default, p => p.Circle(new Vector2(64f), 60f, Steel).Circle(new Vector2(64f), 50f, White).Circle(new Vector2(56f, 54f), 18f, Color.FromHex("#E6ECF5"))),
         ["Pause"] = (128, 128, default, p => Disc(p, Blue).RoundedRect(new Vector2(42f, 36f), new Vector2(58f, 92f), 4f, White).RoundedRect(new Vector2(70f, 36f), new Vector2(86f, 92f), 4f, White)),

@@ -33,6 +33,8 @@ public sealed partial class PhysicsWorld
     private readonly List<PhysicsEvent> _events = new();
     private readonly List<Component> _receivers = new();
     private readonly List<IDynamicTreeProxy> _triggerCandidates = new();
+    private readonly List<(RigidBodyShape Shape, Collider Collider)> _triggerShapes = new();
+    private bool _triggerShapesDirty = true;
     private bool _dispatching;
 
     private enum EventKind
@@ -183,6 +185,27 @@ public sealed partial class PhysicsWorld
 
     private void FindTriggerOverlaps()
     {
+        if (_triggerShapesDirty)
+        {
+            _triggerShapesDirty = false;
+            _triggerShapes.Clear();
+            foreach (var collider in _colliders)
+            {
+                if (collider.IsTrigger)
+                {
+                    foreach (var shape in collider.Shapes)
+                    {
+                        _triggerShapes.Add((shape, collider));
+                    }
+                }
+            }
+        }
+
+        if (_triggerShapes.Count == 0)
+        {
+            return;
+        }
+
         foreach (var rigidbody in _bodies)
         {
             if (rigidbody.Home is not { } home)
@@ -201,42 +224,55 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
 
-                _triggerCandidates.Clear();
                 var box = shape.WorldBoundingBox;
-                _world.DynamicTree.Query(_triggerCandidates, box);
-                foreach (var proxy in _triggerCandidates)
+
+                // Every trigger near this shape (there are few triggers: a flat list beats the tree).
+                foreach (var (trigger, that) in _triggerShapes)
                 {
-                    if (proxy is not RigidBodyShape other || ReferenceEquals(other.RigidBody, body))
+                    if (ReferenceEquals(trigger.RigidBody, body) || JBoundingBox.Disjoint(box, trigger.WorldBoundingBox))
                     {
                         continue;
                     }
 
-                    var that = OwnerOf(other.ShapeId);
-                    if (that is null || (!self.IsTrigger && !that.IsTrigger) || !GetLayerCollision(self.SceneObject.Layer, that.SceneObject.Layer))
+                    TestTriggerPair(shape, self, trigger, that);
+                }
+
+                // A trigger on a body also meets static geometry, which only the tree knows.
+                if (self.IsTrigger)
+                {
+                    _triggerCandidates.Clear();
+                    _world.DynamicTree.Query(_triggerCandidates, box);
+                    foreach (var proxy in _triggerCandidates)
                     {
-                        continue;
+                        if (proxy is RigidBodyShape other && OwnerOf(other.ShapeId) is { IsTrigger: false, Home.Rigidbody: null } solid)
+                        {
+                            TestTriggerPair(shape, self, other, solid);
+                        }
                     }
 
-                    // A pair of two bodies is tested from the side with the lower collider id only.
-                    if (that.Home?.Rigidbody is not null && that.Id < self.Id)
-                    {
-                        continue;
-                    }
-
-                    var otherBody = other.RigidBody;
-                    JQuaternion orientationA = body.Orientation;
-                    JQuaternion orientationB = otherBody.Orientation;
-                    JVector positionA = body.Position;
-                    JVector positionB = otherBody.Position;
-                    if (NarrowPhase.Overlap(shape, other, orientationA, orientationB, positionA, positionB))
-                    {
-                        RecordTrigger(self, that);
-                    }
+                    _triggerCandidates.Clear();
                 }
             }
         }
+    }
 
-        _triggerCandidates.Clear();
+    private void TestTriggerPair(RigidBodyShape shapeA, Collider a, RigidBodyShape shapeB, Collider b)
+    {
+        if (ReferenceEquals(a, b) || !GetLayerCollision(a.SceneObject.Layer, b.SceneObject.Layer))
+        {
+            return;
+        }
+
+        var bodyA = shapeA.RigidBody;
+        var bodyB = shapeB.RigidBody;
+        JQuaternion orientationA = bodyA.Orientation;
+        JQuaternion orientationB = bodyB.Orientation;
+        JVector positionA = bodyA.Position;
+        JVector positionB = bodyB.Position;
+        if (NarrowPhase.Overlap(shapeA, shapeB, orientationA, orientationB, positionA, positionB))
+        {
+            RecordTrigger(a, b);
+        }
     }
 
     private void RecordTrigger(Collider a, Collider b)

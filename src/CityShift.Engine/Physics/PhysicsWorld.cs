@@ -29,7 +29,6 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     private readonly World _world;
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _colliders = new();
-    private readonly List<Collider> _ownBodyColliders = new();
     private readonly List<WheelCollider> _wheels = new();
     private readonly List<Joint> _joints = new();
     private readonly List<Collider> _dirtyColliders = new();
@@ -41,6 +40,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     private readonly List<Collider> _colliderBuffer = new();
     private readonly List<(WheelCollider Wheel, RigidBody Body)> _activeWheels = new();
     private readonly Action<Arbiter> _beginCollide;
+    private readonly Action<SceneObject> _staticMoved;
+    private readonly List<SceneObject> _movedStatics = new();
     private bool _wheelCountsDirty;
     private int _nextColliderId;
     private float _lastStepTime = 0.02f;
@@ -60,6 +61,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         _world.NarrowPhaseFilter = _narrowPhase;
         _world.BroadPhaseFilter = new BroadPhaseRelay(this);
         _beginCollide = OnBeginCollide;
+        _staticMoved = _movedStatics.Add;
         for (var i = 0; i < _layerMasks.Length; i++)
         {
             _layerMasks[i] = uint.MaxValue;
@@ -235,6 +237,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         body.Home = null;
         body.World = null;
         body.SyncedPoseVersion = -1;
+        _triggerShapesDirty = true;
         _bodies.Remove(body);
         _wheelCountsDirty = true;
     }
@@ -302,6 +305,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         }
 
         WakeAround(collider);
+        _triggerShapesDirty = true;
     }
 
     /// <summary>Builds every pending body, collider and joint now (steps and queries call this first).</summary>
@@ -545,11 +549,12 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         body.BeginCollide += _beginCollide;
         collider.Home = home;
         collider.SyncedPoseVersion = obj.PoseVersion;
-        _ownBodyColliders.Add(collider);
+        obj.PoseChanged = _staticMoved;
     }
 
     private void AddBuiltShapes(RigidBody body)
     {
+        _triggerShapesDirty = true;
         foreach (var (collider, shape) in _builder.Output)
         {
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -573,6 +578,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             return;
         }
 
+        _triggerShapesDirty = true;
         foreach (var shape in collider.Shapes)
         {
             _shapeOwners.Remove(shape.ShapeId);
@@ -582,7 +588,6 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         {
             home.Body.BeginCollide -= _beginCollide;
             _world.Remove(home.Body);
-            _ownBodyColliders.Remove(collider);
         }
         else if (home.Rigidbody is { } owner && owner.Home is not null)
         {
@@ -744,24 +749,29 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             }
         }
 
-        foreach (var collider in _ownBodyColliders)
+        // Static geometry is not polled: its objects report when they move.
+        for (var i = 0; i < _movedStatics.Count; i++)
         {
-            var obj = collider.SceneObject;
-            if (obj.PoseVersion == collider.SyncedPoseVersion || collider.Home is not { } home)
+            var obj = _movedStatics[i];
+            var components = obj.Components;
+            for (var c = 0; c < components.Count; c++)
             {
-                continue;
-            }
-
-            var position = obj.Position;
-            var rotation = obj.Rotation;
-            collider.SyncedPoseVersion = obj.PoseVersion;
-            if (!SamePose(position, rotation, home.Body.Position, home.Body.Orientation))
-            {
-                home.Body.Position = position;
-                home.Body.Orientation = rotation;
-                home.Body.SetActivationState(true);
+                if (components[c] is Collider { Home: { OwnCollider: not null } home } collider && ReferenceEquals(collider.World, this))
+                {
+                    var position = obj.Position;
+                    var rotation = obj.Rotation;
+                    collider.SyncedPoseVersion = obj.PoseVersion;
+                    if (!SamePose(position, rotation, home.Body.Position, home.Body.Orientation))
+                    {
+                        home.Body.Position = position;
+                        home.Body.Orientation = rotation;
+                        home.Body.SetActivationState(true);
+                    }
+                }
             }
         }
+
+        _movedStatics.Clear();
     }
 
     private static void Teleport(Rigidbody rigidbody, RigidBody body, Vector3 position, Quaternion rotation)

@@ -156,8 +156,12 @@ public sealed partial class SceneObject
     public void Translate(Vector3 offset, bool worldSpace = false) =>
         Position += worldSpace ? offset : TransformDirection(offset);
 
+    /// <summary>Told whenever the world pose of this object may have changed (its own or an ancestor's), so that caches such as static physics geometry need not poll.</summary>
+    internal Action<SceneObject>? PoseChanged { get; set; }
+
     internal void MarkPoseDirty()
     {
+        PoseChanged?.Invoke(this);
         if (_poseDirty)
         {
             PoseVersion++;

@@ -162,5 +162,19 @@ public sealed class DirectionIndicator : Component
         material = meshRenderer.Material;
         originalColor = material.Color;
         targetColor = originalColor;
+
+        // Every segment draws with the one faded material, so the whole line fades together.
+        foreach (var segment in objectsToRotate)
+        {
+            if (segment is null)
+            {
+                continue;
+            }
+
+            foreach (var renderer in segment.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            {
+                renderer.SharedMaterial = material;
+            }
+        }
     }
 }

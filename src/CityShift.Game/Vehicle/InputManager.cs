@@ -38,10 +38,12 @@ public sealed class InputManager : Component
     public float currentAcceleration => !isRotating ? 0f : GearSlider is { Value: 0f } ? -1f : 1f;
 
     /// <summary>The wheel's angle as a fraction of its maximum, -1..1 (positive to the right).</summary>
-    public float currentSteeringAngle => _steering is { MaxAngle: > 0f } wheel ? wheel.CurrentAngle / wheel.MaxAngle : 0f;
+    public float currentSteeringAngle => Wheel is { MaxAngle: > 0f } wheel ? wheel.CurrentAngle / wheel.MaxAngle : 0f;
 
     /// <summary>The wheel's maximum angle in degrees.</summary>
-    public float maxAngle => _steering?.MaxAngle ?? 0f;
+    public float maxAngle => Wheel?.MaxAngle ?? 0f;
+
+    private SteeringWheel? Wheel => _steering ??= GetComponent<SteeringWheel>();
 
     /// <summary>The gear last asked for through <see cref="ChangeGear"/>.</summary>
     public int RequestedGear => _Gear;

@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System.Numerics;
 using CityShift.Engine.Interface;
 
@@ -80,6 +81,39 @@ public sealed class LayoutTests
         rect.ScreenPosition = new Vector2(100f, 50f);
         Assert.Equal(new Vector2(100f, 50f), rect.AnchoredPosition);
         Assert.Equal(new Vector3(100f, 50f, 0f), rect.SceneObject.LocalPosition);
+    }
+
+    [Fact]
+    public void GridLayout_PutsActiveChildrenInCellsInOrder_AndAlignsTheBlock()
+    {
+        var ui = new UiFixture();
+        var container = ui.Rect("Items", Vector2.Zero, new Vector2(360f, 400f));
+        var grid = container.SceneObject.AddComponent<GridLayout>();
+        grid.CellSize = new Vector2(100f, 100f);
+        grid.Spacing = new Vector2(10f, 10f);
+        grid.Padding = new Vector4(20f, 20f, 20f, 20f);
+        var tiles = new List<UiRect>();
+        for (var i = 0; i < 6; i++)
+        {
+            var tile = ui.Rect($"Tile{i}", Vector2.Zero, Vector2.Zero, container.SceneObject);
+            tile.Pivot = new Vector2(0.5f, 0.5f);
+            tiles.Add(tile);
+        }
+
+        tiles[1].SceneObject.SetActive(false);
+        ui.System.LayoutAndCollect(new List<Graphic>());
+
+        AssertNear(new Vector2(70f, 70f), tiles[0].ScreenPosition);
+        AssertNear(new Vector2(180f, 70f), tiles[2].ScreenPosition); // the inactive tile takes no cell
+        AssertNear(new Vector2(70f, 180f), tiles[4].ScreenPosition); // three columns fit in 360
+        Assert.Equal(new Vector2(100f, 100f), tiles[5].Size);
+        Assert.Equal(new Vector2(360f, 250f), grid.PreferredSize(5, 360f));
+
+        grid.Columns = 1;
+        grid.Alignment = TextAlignment.UpperCenter;
+        ui.System.LayoutAndCollect(new List<Graphic>());
+        AssertNear(new Vector2(180f, 70f), tiles[0].ScreenPosition);
+        AssertNear(new Vector2(180f, 180f), tiles[2].ScreenPosition);
     }
 
     [Fact]

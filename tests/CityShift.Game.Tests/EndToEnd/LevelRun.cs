@@ -46,6 +46,9 @@ internal sealed class LevelRun : IDisposable
     /// <summary>Frames in which the vehicle was outside the main camera's view (screen rectangle, in front).</summary>
     public int FramesOutOfView { get; private set; }
 
+    /// <summary>Where and when the vehicle first left the view, for the failure message.</summary>
+    public string FirstOutOfView { get; private set; } = "never";
+
     public VehicleController? Vehicle => LevelsManager.Instance?.CurrentPlayerVehicle;
 
     /// <summary>Plays until the level ends or <paramref name="seconds"/> of game time pass, checking the view every frame.</summary>
@@ -65,7 +68,7 @@ internal sealed class LevelRun : IDisposable
         LevelsManager.OnLevelFailed -= OnFailed;
         LevelsManager.CurrentGameMode = MapSystem.Modes.Easy;
         VehiclesList.ForgetLoadedList();
-        (Runtime.Physics as IDisposable)?.Dispose();
+        Host.Dispose();
     }
 
     private void CheckView()
@@ -81,7 +84,10 @@ internal sealed class LevelRun : IDisposable
         var size = RenderWorld.Of(Runtime).ScreenSize;
         if (screen.Z <= 0f || screen.X < 0f || screen.X > size.X || screen.Y < 0f || screen.Y > size.Y)
         {
-            FramesOutOfView++;
+            if (FramesOutOfView++ == 0)
+            {
+                FirstOutOfView = $"at {Runtime.Clock.Time:F2} s, vehicle {vehicle.SceneObject.Position}, camera {camera.SceneObject.Position}, screen {screen}";
+            }
         }
     }
 

@@ -1,0 +1,98 @@
+using System.Numerics;
+using CityShift.Engine.Interface;
+using CityShift.Engine.Scenes;
+using CityShift.Game.Flow;
+using CityShift.Game.Vehicle;
+
+namespace CityShift.Game.Tests.Flow;
+
+public sealed class SpawnManagerTests : IDisposable
+{
+    private const string Catalogue = """
+        { "asset": "MapSerializer", "MapAreas": [
+          { "Levels": [ { "LevelPrefab": "Levels/WithFinish", "Vehicle": 0 }, { "LevelPrefab": "Levels/WithFinish", "Vehicle": 1, "ReverseByDefault": true } ] },
+          { "Levels": [ { "LevelPrefab": "Levels/WithFinish" } ] },
+          { "Levels": [ { "LevelPrefab": "Levels/WithFinish", "Vehicle": 0 } ] } ] }
+        """;
+
+    private readonly GameFixture _game = new(Catalogue, extraFiles: new Dictionary<string, string>
+    {
+        ["Prefabs/Van"] = """{ "name": "Van", "components": [ { "type": "VehicleController" } ] }""",
+        ["VehiclesData/VehiclesList"] = """{ "asset": "VehiclesList", "VehiclesPrefabs": [ "Prefabs/Car", "Prefabs/Van" ] }""",
+    });
+
+    private readonly SpawnManager _spawner;
+    private readonly SceneObject _rig;
+
+    public SpawnManagerTests()
+    {
+        _rig = _game.Runtime.CreateObject("CameraRig");
+        var holder = _game.Runtime.CreateObject("SpawnManager");
+        holder.SetActive(false);
+        _spawner = holder.AddComponent<SpawnManager>();
+        _spawner.CameraTransform = _rig;
+        holder.SetActive(true);
+    }
+
+    public void Dispose() => _game.Dispose();
+
+    private List<string> Vehicles => _game.Runtime.FindAll<VehicleController>().Select(v => v.SceneObject.Name).ToList();
+
+    [Fact]
+    public void LevelSpawn_CreatesTheLevelsVehicleAtTheSpawnPoint_AndPutsTheCameraAtTheFirstPoint()
+    {
+        _game.Host.Frame();
+
+        var level = _game.Manager.GetGeneratedLevel!;
+        Assert.Equal(new[] { "Car" }, Vehicles);
+        Assert.Equal(level.FindChild("SpawnPoint")!.Position, _spawner.LastVehicle!.Position);
+        Assert.Equal(level.FindChild("CameraPoint")!.Position, _rig.Position);
+        Assert.Equal(2, _spawner.CameraPoints.Length);
+    }
+
+    [Fact]
+    public void NextLevelSpawn_ReplacesTheVehicle_AndRemovesAModelLeftUnderTheSpawnPoint()
+    {
+        _game.Host.Frame();
+        var placeholder = _game.Runtime.CreateObject("Placeholder", _game.Manager.GetGeneratedLevel!.FindChild("SpawnPoint"));
+        _game.Runtime.Store.SetInt("CurrentLevel_0", 1);
+
+        _game.Manager.LoadLevel();
+        _game.Host.Frame();
+
+        Assert.True(placeholder.IsDestroyed);
+        Assert.Equal(new[] { "Van" }, Vehicles);
+    }
+
+    [Fact]
+    public void ProMode_WaitsForTheGarageChoice_AndDrivesTheChosenVehicle()
+    {
+        LevelsManager.CurrentGameMode = MapSystem.Modes.Pro;
+        _game.Runtime.Store.SetInt(ProgressKeys.SelectedVehicle, 1);
+        _game.Host.Frames(30);
+        Assert.Empty(Vehicles);
+
+        _spawner.SelectCarAndPlay();
+        _game.Host.Frames(2);
+        Assert.Equal(new[] { "Van" }, Vehicles);
+    }
+
+    [Fact]
+    public void ReverseByDefault_PutsTheGearInReverseHalfASecondAfterTheVehicleAppears()
+    {
+        var screen = _game.Runtime.CreateObject("Wheel");
+        screen.SetActive(false);
+        var gear = _game.Runtime.CreateObject("Gear").AddComponent<Slider>();
+        gear.MaxValue = 1f;
+        gear.WholeNumbers = true;
+        gear.Value = 1f;
+        screen.AddComponent<InputManager>().GearSlider = gear;
+        screen.SetActive(true);
+        _game.Runtime.Store.SetInt("CurrentLevel_0", 1);
+
+        _game.Host.Frames(20);
+        Assert.Equal(1f, gear.Value);
+        _game.Host.Frames(20);
+        Assert.Equal(0f, gear.Value);
+    }
+}
