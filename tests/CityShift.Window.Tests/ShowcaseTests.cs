@@ -22,13 +22,13 @@ public sealed class ShowcaseTests : IDisposable
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
         Assert.True(picture.DistinctColours(8) > 300, "the picture is nearly blank");
 
-        // Sky at the top middle: blue above red.
+        // Sky at the top, right of the inset: blue above red.
         static bool Sky(Color c) => c.B > c.R + 40 && c.B > 150;
-        Assert.True(picture.Count(480, 0, 720, 30, Sky) > 6000, "no sky at the top");
+        Assert.True(picture.Count(700, 0, 880, 30, Sky) > 4500, "no sky at the top");
 
-        // The overhead camera's inset (top left, 22 % of the window) shows the ground, not the sky.
-        Assert.True(picture.Count(40, 40, 270, 150, Sky) < 500, "the inset camera shows sky");
-        Assert.True(picture.Count(20, 186, 160, 210, Sky) > 2500, "sky missing below the inset");
+        // The overhead camera's inset (top middle, 22 % of the window) shows the ground, not the sky.
+        Assert.True(picture.Count(410, 40, 640, 160, Sky) < 500, "the inset camera shows sky");
+        Assert.True(picture.Count(676, 30, 716, 110, Sky) > 2500, "sky missing beside the inset");
 
         // The decal projected onto the ground in front of the camera: a red target mark.
         static bool Red(Color c) => c.R > 170 && c.G < 110 && c.B < 110;
