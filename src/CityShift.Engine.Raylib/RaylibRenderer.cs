@@ -199,6 +199,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         ArgumentNullException.ThrowIfNull(root);
         EnsureLoaded();
         var renderers = root.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        renderers.RemoveAll(r => !r.Enabled || !ActiveUpTo(r.SceneObject, root)); // parts the template hides stay hidden
         Bounds? bounds = null;
         foreach (var renderer in renderers)
         {
@@ -262,6 +263,24 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib_cs.Raylib.UnloadShader(_depth);
         Raylib_cs.Raylib.UnloadShader(_decal);
         _loaded = false;
+    }
+
+    private static bool ActiveUpTo(Scenes.SceneObject node, Scenes.SceneObject root)
+    {
+        for (var o = node; o is not null; o = o.Parent)
+        {
+            if (!o.ActiveSelf && !ReferenceEquals(o, root))
+            {
+                return false;
+            }
+
+            if (ReferenceEquals(o, root))
+            {
+                return true;
+            }
+        }
+
+        return true;
     }
 
     private static RlColor ToRl(EngineColor c) => new(
