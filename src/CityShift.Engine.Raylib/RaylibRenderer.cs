@@ -373,7 +373,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var frustum = new Frustum(view * projection);
 
         // The sun's shadow map, centred in front of the camera.
-        _shadowsOn = !thumbnail && sun is { Shadows: true } && sun.Intensity > 0f && settings.ShadowDistance > 0f;
+        _shadowsOn = !thumbnail && (camera?.Shadows ?? true) && sun is { Shadows: true } && sun.Intensity > 0f && settings.ShadowDistance > 0f;
         if (_shadowsOn)
         {
             DrawShadowMap(renderers, camera, sun!, settings, eye, Vector3.Transform(Vector3.UnitZ, rotation));
