@@ -3,11 +3,12 @@ using System.Numerics;
 using CityShift.Engine.Data;
 using CityShift.Engine.Diagnostics;
 using CityShift.Engine.Hosting;
+using CityShift.Engine.Physics;
 using CityShift.Engine.Rendering;
-using Raylib_cs;
 using EngineColor = CityShift.Engine.Rendering.Color;
 using EngineMaterial = CityShift.Engine.Rendering.Material;
 using EngineMesh = CityShift.Engine.Rendering.Mesh;
+using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
@@ -198,6 +199,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         ArgumentNullException.ThrowIfNull(root);
         EnsureLoaded();
         var renderers = root.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        renderers.RemoveAll(r => !r.Enabled || !ActiveUpTo(r.SceneObject, root)); // parts the template hides stay hidden
         Bounds? bounds = null;
         foreach (var renderer in renderers)
         {
@@ -207,7 +209,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
 
             var b = renderer.Bounds;
-            bounds = bounds is { } so ? so.Encapsulate(b.Min).Encapsulate(b.Max) : b;
+            bounds = bounds is { } so ? so.Encapsulate(b) : b;
         }
 
         var box = bounds ?? new Bounds(root.Position, Vector3.One);
@@ -261,6 +263,24 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib_cs.Raylib.UnloadShader(_depth);
         Raylib_cs.Raylib.UnloadShader(_decal);
         _loaded = false;
+    }
+
+    private static bool ActiveUpTo(Scenes.SceneObject node, Scenes.SceneObject root)
+    {
+        for (var o = node; o is not null; o = o.Parent)
+        {
+            if (!o.ActiveSelf && !ReferenceEquals(o, root))
+            {
+                return false;
+            }
+
+            if (ReferenceEquals(o, root))
+            {
+                return true;
+            }
+        }
+
+        return true;
     }
 
     private static RlColor ToRl(EngineColor c) => new(
@@ -353,7 +373,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var frustum = new Frustum(view * projection);
 
         // The sun's shadow map, centred in front of the camera.
-        _shadowsOn = !thumbnail && sun is { Shadows: true } && sun.Intensity > 0f && settings.ShadowDistance > 0f;
+        _shadowsOn = !thumbnail && (camera?.Shadows ?? true) && sun is { Shadows: true } && sun.Intensity > 0f && settings.ShadowDistance > 0f;
         if (_shadowsOn)
         {
             DrawShadowMap(renderers, camera, sun!, settings, eye, Vector3.Transform(Vector3.UnitZ, rotation));
@@ -764,7 +784,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
             var centre = lamp.WorldPosition;
             var size = lamp.Size * 0.5f;
-            if (!frustum.Intersects(new Bounds(centre, new Vector3(size))))
+            if (!frustum.Intersects(new Bounds(centre, new Vector3(size * 2f))))
             {
                 continue;
             }

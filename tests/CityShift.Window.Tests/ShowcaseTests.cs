@@ -22,17 +22,24 @@ public sealed class ShowcaseTests : IDisposable
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
         Assert.True(picture.DistinctColours(8) > 300, "the picture is nearly blank");
 
-        // Sky at the top left: blue above red.
+        // Sky at the top, right of the inset: blue above red.
         static bool Sky(Color c) => c.B > c.R + 40 && c.B > 150;
-        Assert.True(picture.Count(0, 0, 200, 40, Sky) > 7000, "no sky at the top left");
+        Assert.True(picture.Count(700, 0, 880, 30, Sky) > 4500, "no sky at the top");
 
-        // The overhead camera's inset (top right, 22 % of the window) shows the ground, not the sky.
-        Assert.True(picture.Count(990, 40, 1240, 160, Sky) < 500, "the inset camera shows sky");
-        Assert.True(picture.Count(1080, 186, 1270, 210, Sky) > 3000, "sky missing below the inset");
+        // The overhead camera's inset (top middle, 22 % of the window) shows the ground, not the sky.
+        Assert.True(picture.Count(410, 40, 640, 160, Sky) < 500, "the inset camera shows sky");
+        Assert.True(picture.Count(676, 30, 716, 110, Sky) > 2500, "sky missing beside the inset");
 
-        // The decal projected onto the ground below the camera: a red target mark.
+        // The decal projected onto the ground in front of the camera: a red target mark.
         static bool Red(Color c) => c.R > 170 && c.G < 110 && c.B < 110;
-        Assert.True(picture.Count(500, 440, 780, 640, Red) > 1500, "no decal on the ground");
+        Assert.True(picture.Count(660, 480, 890, 640, Red) > 1500, "no decal on the ground");
+
+        // The interface showcase draws over the 3D scene: its dark panel fills the right side.
+        static bool Panel(Color c) => c.R < 70 && c.G < 75 && c.B < 85 && Math.Abs(c.R - c.B) < 30;
+        if (File.Exists(Path.Combine(Path.GetDirectoryName(GameProcess.ProgramPath())!, "data", "Prefabs", "Showcase", "Interface.json")))
+        {
+            Assert.True(picture.Count(1240, 300, 1262, 700, Panel) > 6000, "the interface panel is not over the scene");
+        }
 
         // Closing ran the quit path, which saves the progress.
         Assert.True(File.Exists(Path.Combine(data, "progress.json")), "the progress was not saved on quit");

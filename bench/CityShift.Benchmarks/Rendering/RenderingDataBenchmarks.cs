@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using CityShift.Engine.Hosting;
+using CityShift.Engine.Physics;
 using CityShift.Engine.Rendering;
 using CityShift.Engine.Scenes;
 

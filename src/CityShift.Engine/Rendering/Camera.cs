@@ -34,6 +34,9 @@ public sealed class Camera : Component
     /// <summary>The background colour of <see cref="ClearMode.Color"/>.</summary>
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
 
+    /// <summary>Whether this camera shows sun shadows (each camera that does renders its own shadow map; small insets can do without).</summary>
+    public bool Shadows { get; set; } = true;
+
     /// <summary>The part of the window drawn into: (x, y, width, height) as fractions, y from the top.</summary>
     public Vector4 Viewport { get; set; } = new(0f, 0f, 1f, 1f);
 

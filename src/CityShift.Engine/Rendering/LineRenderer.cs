@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityShift.Engine.Physics;
 using CityShift.Engine.Scenes;
 
 namespace CityShift.Engine.Rendering;
@@ -79,7 +80,7 @@ public sealed class LineRenderer : Renderer
             }
 
             var pad = Math.Max(StartWidth, EndWidth) * 0.5f;
-            return bounds with { Extents = bounds.Extents + new Vector3(pad) };
+            return bounds with { Size = bounds.Size + new Vector3(pad * 2f) };
         }
     }
 

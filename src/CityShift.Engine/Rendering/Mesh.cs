@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityShift.Engine.Physics;
 
 namespace CityShift.Engine.Rendering;
 

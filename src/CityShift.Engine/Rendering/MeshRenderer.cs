@@ -1,3 +1,4 @@
+using CityShift.Engine.Physics;
 using CityShift.Engine.Scenes;
 
 namespace CityShift.Engine.Rendering;
@@ -8,8 +9,8 @@ public sealed class MeshRenderer : Renderer
     private MeshFilter? _filter;
 
     /// <summary>
-    /// Marks geometry that never moves (buildings, roads). The backend draws every mesh and material
-    /// pair in instanced batches either way; static renderers may be skipped for shadow refreshes.
+    /// Marks geometry that never moves (buildings, roads). Only a hint so far: the backend draws every
+    /// mesh and material pair in one instanced batch whether it moves or not.
     /// </summary>
     public bool Static { get; set; }
 

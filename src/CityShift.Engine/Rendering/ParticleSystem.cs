@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using System.Numerics;
+using CityShift.Engine.Physics;
 using CityShift.Engine.Scenes;
 
 namespace CityShift.Engine.Rendering;
@@ -144,7 +145,7 @@ public sealed class ParticleSystem : Renderer
                 size = Math.Max(size, _particles[i].StartSize);
             }
 
-            return bounds with { Extents = bounds.Extents + new Vector3(size * Math.Max(1f, EndSizeFactor)) };
+            return bounds with { Size = bounds.Size + new Vector3(size * 2f * Math.Max(1f, EndSizeFactor)) };
         }
     }
 

@@ -1,3 +1,4 @@
+using CityShift.Engine.Physics;
 using CityShift.Engine.Scenes;
 
 namespace CityShift.Engine.Rendering;

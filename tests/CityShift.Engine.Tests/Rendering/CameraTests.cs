@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityShift.Engine.Hosting;
+using CityShift.Engine.Physics;
 using CityShift.Engine.Rendering;
 using CityShift.Engine.Scenes;
 
@@ -41,8 +42,8 @@ public sealed class CameraTests
         var runtime = new HeadlessHost().Runtime;
         var camera = MakeCamera(runtime, Vector3.Zero, Vector3.Zero);
 
-        Assert.True(camera.Frustum.Intersects(new Bounds(new Vector3(0f, 0f, -1f), new Vector3(1f, 1f, 1.6f))));
-        Assert.False(camera.Frustum.Intersects(new Bounds(new Vector3(0f, 0f, -3f), new Vector3(1f, 1f, 1f))));
+        Assert.True(camera.Frustum.Intersects(new Bounds(new Vector3(0f, 0f, -1f), new Vector3(2f, 2f, 3.2f))));
+        Assert.False(camera.Frustum.Intersects(new Bounds(new Vector3(0f, 0f, -3f), new Vector3(2f, 2f, 2f))));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityShift.Engine.Physics;
 using CityShift.Engine.Rendering;
 
 namespace CityShift.Engine.Tests.Rendering;
@@ -108,7 +109,7 @@ public sealed class MeshTests
     [Fact]
     public void Bounds_TransformFollowsRotationAndScale()
     {
-        var box = new Bounds(Vector3.Zero, new Vector3(1f, 2f, 3f));
+        var box = new Bounds(Vector3.Zero, new Vector3(2f, 4f, 6f));
         var turned = box.Transform(Matrix4x4.CreateRotationY(MathF.PI / 2f) * Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(5f, 0f, 0f));
 
         Assert.True(Vector3.Distance(new Vector3(5f, 0f, 0f), turned.Center) < 1e-4f);
