@@ -10,6 +10,9 @@ namespace CityShift.Game.City;
 /// </summary>
 public sealed class RoadNetwork
 {
+    /// <summary>What a turn costs, in metres of road: enough to break ties between equally short routes.</summary>
+    private const float TurnCost = 8f;
+
     private readonly CityLayout _layout;
 
     /// <summary>Builds the graph of <paramref name="layout"/>.</summary>
@@ -57,8 +60,9 @@ public sealed class RoadNetwork
             return route;
         }
 
-        // Dijkstra over the intersections, entered from either end of the start's road.
-        var count = NodesX * NodesZ;
+        // Dijkstra over (intersection, direction of arrival), so that a turn costs a little more than
+        // going straight on: of the many equally short ways across a grid, the one with fewest turns wins.
+        var count = NodesX * NodesZ * 4;
         var distance = new float[count];
         var previous = new int[count];
         System.Array.Fill(distance, float.MaxValue);
@@ -66,36 +70,60 @@ public sealed class RoadNetwork
         var queue = new PriorityQueue<int, float>();
         foreach (var node in new[] { start.NodeA, start.NodeB })
         {
-            distance[node] = Vector3.Distance(start.Position, Position(node));
-            queue.Enqueue(node, distance[node]);
+            var state = (node * 4) + DirectionIndex(Position(node) - start.Position);
+            distance[state] = Vector3.Distance(start.Position, Position(node));
+            queue.Enqueue(state, distance[state]);
         }
 
-        while (queue.TryDequeue(out var node, out var d))
+        while (queue.TryDequeue(out var state, out var d))
         {
-            if (d > distance[node])
+            if (d > distance[state])
             {
                 continue;
             }
 
+            var node = state / 4;
             foreach (var next in Neighbours(node))
             {
-                var candidate = d + Vector3.Distance(Position(node), Position(next));
-                if (candidate < distance[next])
+                var direction = DirectionIndex(Position(next) - Position(node));
+                var nextState = (next * 4) + direction;
+                var candidate = d + Vector3.Distance(Position(node), Position(next)) + (direction == state % 4 ? 0f : TurnCost);
+                if (candidate < distance[nextState])
                 {
-                    distance[next] = candidate;
-                    previous[next] = node;
-                    queue.Enqueue(next, candidate);
+                    distance[nextState] = candidate;
+                    previous[nextState] = state;
+                    queue.Enqueue(nextState, candidate);
                 }
             }
         }
 
-        var endA = distance[goal.NodeA] + Vector3.Distance(Position(goal.NodeA), goal.Position);
-        var endB = distance[goal.NodeB] + Vector3.Distance(Position(goal.NodeB), goal.Position);
-        var last = endA <= endB ? goal.NodeA : goal.NodeB;
-        var nodes = new List<int>();
-        for (var n = last; n >= 0; n = previous[n])
+        var last = -1;
+        var best = float.MaxValue;
+        foreach (var node in new[] { goal.NodeA, goal.NodeB })
         {
-            nodes.Add(n);
+            var toGoal = goal.Position - Position(node);
+            for (var direction = 0; direction < 4; direction++)
+            {
+                var state = (node * 4) + direction;
+                if (distance[state] == float.MaxValue)
+                {
+                    continue;
+                }
+
+                var turn = toGoal.LengthSquared() > 1e-6f && DirectionIndex(toGoal) != direction ? TurnCost : 0f;
+                var total = distance[state] + toGoal.Length() + turn;
+                if (total < best)
+                {
+                    best = total;
+                    last = state;
+                }
+            }
+        }
+
+        var nodes = new List<int>();
+        for (var s = last; s >= 0; s = previous[s])
+        {
+            nodes.Add(s / 4);
         }
 
         nodes.Reverse();
@@ -153,6 +181,10 @@ public sealed class RoadNetwork
 
     /// <summary>The world position of node <paramref name="node"/>.</summary>
     public Vector3 Position(int node) => _layout.Intersection(node % NodesX, node / NodesX);
+
+    /// <summary>0 north (+Z), 1 east (+X), 2 south, 3 west, for a move along a grid line.</summary>
+    private static int DirectionIndex(Vector3 move) =>
+        System.Math.Abs(move.X) > System.Math.Abs(move.Z) ? (move.X > 0f ? 1 : 3) : (move.Z >= 0f ? 0 : 2);
 
     private static Vector3 Direction(Vector3 a, Vector3 b)
     {

@@ -29,6 +29,19 @@ public sealed class RoadNetworkTests
     }
 
     [Fact]
+    public void OfEquallyShortRoutes_TheOneWithFewestTurnsWins()
+    {
+        // From the middle of a west-east road to the middle of a south-north road two blocks east and one
+        // up: every staircase is equally short, but only going east first and then north turns once.
+        var from = Layout.Intersection(0, 1) + new Vector3(30, 0, 0);
+        var to = Layout.Intersection(3, 1) + new Vector3(0, 0, 30);
+
+        var route = _roads.CentreLineRoute(from, to);
+
+        Assert.Equal(new[] { from, Layout.Intersection(1, 1), Layout.Intersection(2, 1), Layout.Intersection(3, 1), to }, route);
+    }
+
+    [Fact]
     public void Route_OnOneRoad_IsAStraightLine()
     {
         var route = _roads.CentreLineRoute(Layout.Intersection(1, 0) + new Vector3(5, 0, 0), Layout.Intersection(1, 0) + new Vector3(40, 0, 1));
