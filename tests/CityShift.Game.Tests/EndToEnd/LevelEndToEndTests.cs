@@ -6,18 +6,36 @@ namespace CityShift.Game.Tests.EndToEnd;
 public sealed class LevelEndToEndTests
 {
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void EasyLevel_IsWonByTheAutopilot_WithTheVehicleInViewAllTheWay(int level)
+    [InlineData(MapSystem.Modes.Easy, 0)]
+    [InlineData(MapSystem.Modes.Easy, 1)]
+    [InlineData(MapSystem.Modes.Easy, 2)]
+    [InlineData(MapSystem.Modes.Hard, 0)]
+    public void Level_IsWonByTheAutopilot_WithTheVehicleInViewAllTheWay(MapSystem.Modes mode, int level)
     {
-        using var run = new LevelRun(MapSystem.Modes.Easy, level, autopilot: true);
+        using var run = new LevelRun(mode, level, autopilot: true);
 
         run.Play(120);
 
         Assert.True(run.Completed, $"level {level} not completed; the vehicle ended at {run.Vehicle?.SceneObject.Position}");
         Assert.False(run.Failed);
         Assert.True(run.FramesOutOfView == 0, $"out of view for {run.FramesOutOfView} frames, first {run.FirstOutOfView}");
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void ProLevel_DrivesTheGarageChoice_OnceItIsConfirmed(int vehicle)
+    {
+        using var run = new LevelRun(MapSystem.Modes.Pro, 0, autopilot: true);
+        run.Runtime.Store.SetInt(ProgressKeys.SelectedVehicle, vehicle);
+        run.Play(1);
+        Assert.Null(run.Vehicle);
+
+        SpawnManager.Instance!.SelectCarAndPlay();
+        run.Play(120);
+
+        Assert.True(run.Completed, $"not completed; the vehicle ended at {run.Vehicle?.SceneObject.Position}");
+        Assert.Equal(VehiclesList.GetVehiclesList.VehiclesPrefabs[vehicle]!.Name, run.Vehicle!.SceneObject.Name);
     }
 
     [Fact]
