@@ -1,0 +1,23 @@
+using System.Globalization;
+using CityShift.Engine.Diagnostics;
+using CityShift.Engine.Storage;
+
+// A process that the store's durability tests kill: it raises the coin balance and saves, over and
+// over, printing each balance once its save has returned. "once" saves a single balance and then
+// dies at once, without any orderly shutdown.
+var path = args[0];
+var store = KeyValueStore.Open(path, new Log());
+if (args.Length > 1 && args[1] == "once")
+{
+    store.SetInt("Coin", int.Parse(args[2], CultureInfo.InvariantCulture));
+    store.Save();
+    Environment.FailFast("killed right after saving");
+}
+
+for (var coins = store.GetInt("Coin", 0) + 1; ; coins++)
+{
+    store.SetInt("Coin", coins);
+    store.SetString("Padding", new string('x', 4096));
+    store.Save();
+    Console.WriteLine(coins.ToString(CultureInfo.InvariantCulture));
+}
