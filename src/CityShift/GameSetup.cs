@@ -35,10 +35,12 @@ internal sealed class GameSetup : IDisposable
     public string UserDataDirectory { get; }
 
     /// <summary>
-    /// Whether this run keeps the player's progress and log on disk. Headless tool runs do not, unless
-    /// they were given a data folder, so they never touch the player's save.
+    /// Whether this run keeps the player's progress and log on disk: a plain game does; tool runs
+    /// (headless, a chosen level or scene, the autopilot) do not unless they were given a data
+    /// folder, so they never touch the player's save.
     /// </summary>
-    public bool Persistent => !Options.Headless || Options.DataDirectory is not null;
+    public bool Persistent => Options.DataDirectory is not null
+        || (!Options.Headless && Options.LevelMode is null && Options.Scene is null && !Options.Autopilot);
 
     /// <summary>The log: the console, and in persistent runs "cityshift.log" in the user's data folder.</summary>
     public ILog CreateLog()

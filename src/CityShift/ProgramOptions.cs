@@ -10,14 +10,15 @@ internal sealed class ProgramOptions
 
           dotnet run --project src/CityShift [-- OPTIONS]
 
-        Options (for tools and tests; the game itself needs none):
+        Options (for tools and tests; the game itself needs none). Runs with --headless, --level,
+        --scene or --autopilot keep progress in memory unless --data-dir is given:
           --headless           run without a window on a fixed clock (60 frames a game second)
           --level MODE:INDEX   play this level (MODE is Easy, Hard or Pro), e.g. --level Easy:0
           --seconds N          stop after N seconds of game time
           --events FILE        write every game event to FILE as JSON lines
           --input FILE         play scripted input from FILE (JSON lines; see docs/data-format.md)
           --autopilot          let the autopilot drive the player's vehicle
-          --scene NAME         start in the scene NAME instead of the start scene
+          --scene NAME         start in the scene NAME instead of the gameplay scene
           --screenshot FILE    write a PNG of the window after --seconds and exit
           --data-dir DIR       keep the saved progress and the log in DIR
           --data DIR           read the designer data from DIR instead of the game's own
