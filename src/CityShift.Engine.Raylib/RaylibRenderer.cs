@@ -724,9 +724,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
+        BeginSprites();
         foreach (var system in systems)
         {
             if (system.ParticleCount == 0 || (camera is not null && !camera.Shows(system.Layer)) || !frustum.Intersects(system.Bounds))
@@ -740,25 +738,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Rlgl.Begin(DrawMode.Quads);
             foreach (ref readonly var particle in system.Particles)
             {
-                var size = system.SizeOf(particle) * 0.5f;
-                var centre = system.WorldPosition(particle);
-                var color = ToRl(system.ColorOf(particle) * material.Color);
-                var r = right * size;
-                var u = up * size;
-                QuadVertex(centre - r - u, color, 0f, 1f);
-                QuadVertex(centre + r - u, color, 1f, 1f);
-                QuadVertex(centre + r + u, color, 1f, 0f);
-                QuadVertex(centre - r + u, color, 0f, 0f);
+                Billboard(system.WorldPosition(particle), right, up, system.SizeOf(particle) * 0.5f, ToRl(system.ColorOf(particle) * material.Color));
             }
 
             Rlgl.End();
             Rlgl.DrawRenderBatchActive();
         }
 
-        Rlgl.SetTexture(0);
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
+        EndSprites();
     }
 
     private void DrawLamps(RenderWorld world, Camera? camera, in Frustum frustum, Vector3 right, Vector3 up)
@@ -769,9 +756,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
+        BeginSprites();
         Rlgl.SetBlendMode(BlendMode.Additive);
         Rlgl.SetTexture(_textures.Get("Builtin/Glow").Id);
         Rlgl.Begin(DrawMode.Quads);
@@ -789,21 +774,39 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 continue;
             }
 
-            var color = ToRl(lamp.Color);
-            var r = right * size;
-            var u = up * size;
-            QuadVertex(centre - r - u, color, 0f, 1f);
-            QuadVertex(centre + r - u, color, 1f, 1f);
-            QuadVertex(centre + r + u, color, 1f, 0f);
-            QuadVertex(centre - r + u, color, 0f, 0f);
+            Billboard(centre, right, up, size, ToRl(lamp.Color));
         }
 
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        EndSprites();
+    }
+
+    /// <summary>Camera-facing sprites (particles, lamps) are drawn over the scene without writing depth, both sides.</summary>
+    private static void BeginSprites()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    private static void EndSprites()
+    {
         Rlgl.SetTexture(0);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>One camera-facing square of half-size <paramref name="halfSize"/> inside a quads batch.</summary>
+    private static void Billboard(Vector3 centre, Vector3 right, Vector3 up, float halfSize, RlColor color)
+    {
+        var r = right * halfSize;
+        var u = up * halfSize;
+        QuadVertex(centre - r - u, color, 0f, 1f);
+        QuadVertex(centre + r - u, color, 1f, 1f);
+        QuadVertex(centre + r + u, color, 1f, 0f);
+        QuadVertex(centre - r + u, color, 0f, 0f);
     }
 
     private static void QuadVertex(Vector3 p, RlColor color, float u, float v)
