@@ -43,26 +43,7 @@ public static class AudioLibrary
     }
 
     /// <summary>Reads a clip field written as its name.</summary>
-    public static AudioClip? Parse(JsonElement e)
-    {
-        if (e.ValueKind == JsonValueKind.Null)
-        {
-            return null;
-        }
-
-        if (e.ValueKind != JsonValueKind.String)
-        {
-            throw FieldConverters.Expected("an audio clip name", e);
-        }
-
-        var name = e.GetString()!;
-        if (name.Length == 0)
-        {
-            return null;
-        }
-
-        return TryGet(name, out var clip) ? clip : throw new FormatException($"unknown audio clip \"{name}\" (known: {string.Join(", ", Names)})");
-    }
+    public static AudioClip? Parse(JsonElement e) => FieldConverters.ByName(e, "audio clip", static name => TryGet(name, out var found) ? found : null, Names);
 
 #pragma warning disable CA2255 // Registered as the engine loads, before any data file is read.
     [ModuleInitializer]

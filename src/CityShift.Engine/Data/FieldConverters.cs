@@ -38,6 +38,28 @@ public static class FieldConverters
     /// <summary>The parser of <paramref name="type"/>, if it is a plain value type.</summary>
     internal static bool TryGet(Type type, out Func<JsonElement, object?> parser) => Parsers.TryGetValue(type, out parser!);
 
+    /// <summary>
+    /// Reads a field written as the name of an entry of a library (a synthesised clip, a painted
+    /// sprite): null or "" is none, an unknown name is an error that lists the <paramref name="known"/> names.
+    /// </summary>
+    public static T? ByName<T>(JsonElement e, string what, Func<string, T?> find, IEnumerable<string> known)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(find);
+        if (e.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+
+        if (e.ValueKind != JsonValueKind.String)
+        {
+            throw Expected($"the name of the {what}", e);
+        }
+
+        var name = e.GetString()!;
+        return name.Length == 0 ? null : find(name) ?? throw new FormatException($"unknown {what} \"{name}\" (known: {string.Join(", ", known)})");
+    }
+
     /// <summary>An error that says what was expected instead of <paramref name="actual"/>.</summary>
     public static FormatException Expected(string what, JsonElement actual) =>
         new($"expected {what}, found {Describe(actual)}");

@@ -61,26 +61,7 @@ public static class Sprites
     public static SpritePainter? Paint(string name) => SpriteArt.Paint(name);
 
     /// <summary>Reads a sprite field written as its name.</summary>
-    public static Sprite? Parse(JsonElement e)
-    {
-        if (e.ValueKind == JsonValueKind.Null)
-        {
-            return null;
-        }
-
-        if (e.ValueKind != JsonValueKind.String)
-        {
-            throw FieldConverters.Expected("a sprite name", e);
-        }
-
-        var name = e.GetString()!;
-        if (name.Length == 0)
-        {
-            return null;
-        }
-
-        return TryGet(name, out var sprite) ? sprite : throw new FormatException($"unknown sprite \"{name}\" (built in: {string.Join(", ", BuiltInNames)})");
-    }
+    public static Sprite? Parse(JsonElement e) => FieldConverters.ByName(e, "sprite", static name => TryGet(name, out var found) ? found : null, BuiltInNames);
 
 #pragma warning disable CA2255 // Registered as the engine loads, before any data file is read.
     [ModuleInitializer]
