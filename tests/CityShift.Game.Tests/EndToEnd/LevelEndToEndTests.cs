@@ -39,6 +39,24 @@ public sealed class LevelEndToEndTests
     }
 
     [Fact]
+    public void AFingerHeldOnTheWheel_DrivesTheVehicleForward()
+    {
+        using var run = new LevelRun(MapSystem.Modes.Easy, 0, autopilot: false);
+        run.Play(0.5);
+        var start = run.Vehicle!.SceneObject.Position;
+        var wheel = CityShift.Game.Vehicle.SteeringWheel.Instance!.SteeringUI!.SceneObject.GetComponent<CityShift.Engine.Interface.UiRect>()!;
+        var screen = CityShift.Engine.Interface.InterfaceSystem.For(run.Runtime).ScreenSize;
+        Assert.InRange(wheel.ScreenPosition.X, 0, screen.X);
+
+        run.Host.Script.PointerDown(0, wheel.ScreenPosition + new System.Numerics.Vector2(0, -120));
+        run.Play(3);
+
+        var moved = run.Vehicle.SceneObject.Position - start;
+        Assert.True(moved.Z > 5f, $"the vehicle moved {moved}");
+        Assert.True(CityShift.Game.Vehicle.InputManager.Instance!.isRotating);
+    }
+
+    [Fact]
     public void BackingIntoTheWater_FailsTheLevel()
     {
         using var run = new LevelRun(MapSystem.Modes.Easy, 0, autopilot: false);
