@@ -135,34 +135,28 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
-        foreach (var (key, batch) in _batches)
+        DropStale(_batches, _staleBatches);
+        DropStale(_shadowBatches, _staleShadow);
+    }
+
+    /// <summary>Forgets the batches of <paramref name="batches"/> unused for a while (<paramref name="scratch"/> is reused, so nothing is allocated).</summary>
+    private void DropStale<TKey>(Dictionary<TKey, Batch> batches, List<TKey> scratch)
+        where TKey : notnull
+    {
+        foreach (var (key, batch) in batches)
         {
             if (_frame - batch.LastFrame > GpuMeshes.UnusedFrames)
             {
-                _staleBatches.Add(key);
+                scratch.Add(key);
             }
         }
 
-        foreach (var key in _staleBatches)
+        foreach (var key in scratch)
         {
-            _batches.Remove(key);
+            batches.Remove(key);
         }
 
-        _staleBatches.Clear();
-        foreach (var (key, batch) in _shadowBatches)
-        {
-            if (_frame - batch.LastFrame > GpuMeshes.UnusedFrames)
-            {
-                _staleShadow.Add(key);
-            }
-        }
-
-        foreach (var key in _staleShadow)
-        {
-            _shadowBatches.Remove(key);
-        }
-
-        _staleShadow.Clear();
+        scratch.Clear();
     }
 
     /// <summary>
