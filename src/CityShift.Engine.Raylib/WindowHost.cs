@@ -9,7 +9,9 @@ namespace CityShift.Engine.Raylib;
 /// The window and its frame loop: opens a resizable window, hands the runtime its renderer and input,
 /// starts the frame services, and then each frame begins drawing, runs the runtime's frame (which
 /// draws the 3D scene), lets the services draw over it in their order, and shows the frame. F11
-/// toggles fullscreen. Closing the window (or the end of <see cref="WindowSettings.Seconds"/>) runs the
+/// toggles fullscreen. Minimising pauses the application and losing the focus saves
+/// (<see cref="Runtime.ReportWindowState"/>). Closing the window (or the end of
+/// <see cref="WindowSettings.Seconds"/>, or a quit request such as a signal) runs the
 /// application-quit callbacks and saves the progress, stops the services and closes the window.
 /// </summary>
 public sealed class WindowHost
@@ -77,7 +79,7 @@ public sealed class WindowHost
 
             start?.Invoke(runtime);
             var done = false;
-            while (!done && !Raylib_cs.Raylib.WindowShouldClose() && !runtime.HasQuit)
+            while (!done && !Raylib_cs.Raylib.WindowShouldClose() && !runtime.HasQuit && !runtime.QuitRequested)
             {
                 if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11))
                 {
@@ -92,6 +94,7 @@ public sealed class WindowHost
                 }
 
                 Frames++;
+                runtime.ReportWindowState(Raylib_cs.Raylib.IsWindowFocused(), Raylib_cs.Raylib.IsWindowMinimized());
                 afterFrame?.Invoke(runtime);
                 if (_settings.Seconds is { } seconds && runtime.Clock.Time >= seconds - 1e-6)
                 {

@@ -27,6 +27,7 @@ internal static class HeadlessRun
         }
 
         var runtime = setup.CreateRuntime(log, script);
+        using var signals = QuitSignals.Listen(runtime);
         var host = new HeadlessHost(runtime);
         try
         {
@@ -49,7 +50,7 @@ internal static class HeadlessRun
             host.RunGameTime(2);
             var statistics = new FrameStatistics();
             var end = runtime.Clock.Time + (options.Seconds ?? 10);
-            while (runtime.Clock.Time < end)
+            while (runtime.Clock.Time < end && !runtime.QuitRequested)
             {
                 statistics.Begin();
                 host.Frame();

@@ -1,4 +1,5 @@
 using CityShift.Engine.Data;
+using CityShift.Engine.Hosting;
 using CityShift.Engine.Raylib;
 using CityShift.Engine.Raylib.Audio;
 using CityShift.Engine.Raylib.Interface;
@@ -25,6 +26,7 @@ internal static class WindowRun
 
         var log = setup.CreateLog();
         var runtime = setup.CreateRuntime(log, null);
+        using var signals = QuitSignals.Listen(runtime);
         var host = new WindowHost(new WindowSettings
         {
             Seconds = options.Seconds,
