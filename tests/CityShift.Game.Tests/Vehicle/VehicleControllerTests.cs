@@ -363,13 +363,8 @@ public sealed class VehicleControllerTests
         f.Host.Frame();
         Assert.Same(driven, LevelsManager.Instance!.CurrentPlayerVehicle);
 
-        // Designers tick DeactiveOnStart on a level's template; here it is set on a copy made under an inactive holder.
-        var holder = f.Runtime.CreateObject("Holder");
-        holder.SetActive(false);
-        var parked = f.Runtime.Instantiate(f.Runtime.Resources.LoadTemplate("Prefabs/Vehicles/Taxi"), holder);
-        var taxi = parked.GetComponent<VehicleController>()!;
-        taxi.DeactiveOnStart = true;
-        parked.SetParent(null);
+        var taxi = ParkedTaxi(f);
+        var parked = taxi.SceneObject;
         f.Throttle(1f);
         f.Seconds(0.2);
         Assert.Same(driven, LevelsManager.Instance.CurrentPlayerVehicle);
@@ -394,12 +389,7 @@ public sealed class VehicleControllerTests
     {
         using var f = new VehicleFixture(physics: false, levelManager: true);
         f.Spawn("Prefabs/Vehicles/Bus");
-        var holder = f.Runtime.CreateObject("Holder");
-        holder.SetActive(false);
-        var parked = f.Runtime.Instantiate(f.Runtime.Resources.LoadTemplate("Prefabs/Vehicles/Taxi"), holder);
-        var taxi = parked.GetComponent<VehicleController>()!;
-        taxi.DeactiveOnStart = true;
-        parked.SetParent(null);
+        var taxi = ParkedTaxi(f);
         f.Host.Frame();
         if (activated)
         {
@@ -416,6 +406,18 @@ public sealed class VehicleControllerTests
 
         taxi.Deactivate(false);
         Assert.Equal(2, taxi.SubscriptionCount);
+    }
+
+    /// <summary>A taxi waiting for its task: designers tick DeactiveOnStart on a level's template; here it is set on a copy made under an inactive holder.</summary>
+    private static VehicleController ParkedTaxi(VehicleFixture f)
+    {
+        var holder = f.Runtime.CreateObject("Holder");
+        holder.SetActive(false);
+        var parked = f.Runtime.Instantiate(f.Runtime.Resources.LoadTemplate("Prefabs/Vehicles/Taxi"), holder);
+        var taxi = parked.GetComponent<VehicleController>()!;
+        taxi.DeactiveOnStart = true;
+        parked.SetParent(null);
+        return taxi;
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
