@@ -74,7 +74,7 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>Where an unreadable save was moved at open, or null.</summary>
     public string? SetAsidePath { get; private set; }
 
-    /// <summary>True when a value changed since the last save that reached the disk.</summary>
+    /// <summary>True when the disk does not hold what the store holds: a value changed since the last save that reached it, or there is no file yet.</summary>
     public bool HasUnsavedChanges => _changes != Interlocked.Read(ref _savedChanges);
 
     private string LockPath => FilePath + ".lock";
@@ -478,6 +478,10 @@ public sealed class KeyValueStore : IDisposable
         {
             case ReadKind.Loaded:
                 Take(main);
+                break;
+            case ReadKind.Missing:
+                // Nothing is on the disk yet: the first save writes the file even with nothing in it.
+                _changes++;
                 break;
             case ReadKind.Unreadable when !SetAside(main, ".corrupt-"):
                 if (besidePath.Length == 0)
