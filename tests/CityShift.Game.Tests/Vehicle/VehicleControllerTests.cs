@@ -144,10 +144,10 @@ public sealed class VehicleControllerTests
         Assert.All(car.FrontWheelsCol, w => Assert.Equal(front, w.SteerAngle, 3));
         Assert.All(car.BackWheelsCol, w => Assert.Equal(rear, w.SteerAngle, 3));
 
-        // A centred wheel leaves the wheels where they were.
+        // A centred wheel straightens them.
         f.Steer(0f);
         f.Seconds(0.1);
-        Assert.All(car.FrontWheelsCol, w => Assert.Equal(front, w.SteerAngle, 3));
+        Assert.All(car.FrontWheelsCol.Concat(car.BackWheelsCol), w => Assert.Equal(0f, w.SteerAngle, 3));
     }
 
     [Theory]
