@@ -211,4 +211,56 @@ public sealed class DrivingInputTests : IDisposable
         Assert.Equal(degrees, joystick.GetAngle(), 2);
         Assert.True(Vector2.Distance(new Vector2(dx, dy) * (1920f / width), joystick.handle!.AnchoredPosition) < 0.01f, $"the knob is at {joystick.handle.AnchoredPosition}");
     }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0.8f)]
+    [InlineData(1f)]
+    public void SpeedometerNeedle_RisingAndFallingBackAfterACrash_TravelsAlongTheScale_NotThroughTheBottomOfTheDial(float share)
+    {
+        // The needle rests at 120 degrees and sweeps 240 degrees clockwise to full speed, through the
+        // top of the dial; the bottom, between 120 and 240, has no scale.
+        var needle = _host.Runtime.CreateObject("Needle");
+        needle.LocalEulerAngles = new Vector3(0f, 0f, 120f);
+        var speedometer = _host.Runtime.CreateObject("Speedometer").AddComponent<Speedometer>();
+        speedometer.needle = needle;
+        speedometer.maxAngle = 240f;
+        speedometer.rotationSpeed = 240f;
+        var vehicle = _host.Runtime.CreateObject("Vehicle").AddComponent<VehicleController>();
+        vehicle.Enabled = false; // only its speed is read
+        vehicle.vehiclePreset = new VehicleSettings { MaximumSpeedKMPH = 100f };
+        speedometer.SetTarget(vehicle);
+        vehicle.CarSpeedKPH = share * 100f;
+        var swept = 0f;
+        for (var frame = 0; frame < 80; frame++)
+        {
+            _host.Frame();
+            var now = Swept(needle);
+            Assert.True(now >= swept - 0.01f, $"the needle rose the wrong way round, from {swept} to {now} degrees along the scale");
+            swept = now;
+        }
+
+        Assert.Equal(240f * share, swept, 1);
+
+        vehicle.CarSpeedKPH = 0f; // a crash
+        for (var frame = 0; frame < 80; frame++)
+        {
+            _host.Frame();
+            var now = Swept(needle);
+            Assert.True(now <= swept + 0.01f, $"the needle fell the wrong way round, from {swept} to {now} degrees along the scale");
+            swept = now;
+        }
+
+        Assert.Equal(0f, swept, 1);
+    }
+
+    /// <summary>How far the needle stands along the scale from its rest at 120 degrees; the bottom of the dial reads as outside 0..240.</summary>
+    private static float Swept(SceneObject needle)
+    {
+        var along = 120f - needle.LocalEulerAngles.Z;
+        along -= 360f * MathF.Floor(along / 360f);
+        var swept = along > 300f ? along - 360f : along; // 0..240 on the scale; the bottom reads as 240..300 or below 0
+        Assert.InRange(swept, -0.5f, 240.5f);
+        return swept;
+    }
 }
