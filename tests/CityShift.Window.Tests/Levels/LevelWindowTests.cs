@@ -35,6 +35,21 @@ public sealed class LevelWindowTests : IDisposable
     }
 
     [DisplayFact]
+    public void HardLevel0_StartingInReverse_ShowsItsLineBehindTheVehicle()
+    {
+        var shot = Path.Combine(_folder, "hard0.png");
+
+        var result = GameProcess.Run(90, "--level", "Hard:0", "--screenshot", shot, "--seconds", "3", "--data-dir", Path.Combine(_folder, "user"));
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        var picture = Picture.Load(shot);
+        static bool Mint(Color c) => c.G > 150 && c.G > c.R + 40 && c.G > c.B + 10;
+        static bool Red(Color c) => c.R > 200 && c.G < 100 && c.B < 100;
+        Assert.True(picture.Count(610, 395, 740, 615, Mint) > 400, "no direction line behind the vehicle");
+        Assert.True(picture.Count(1145, 560, 1215, 630, Red) > 1500, "the gear slider is not at reverse");
+    }
+
+    [DisplayFact]
     public void ScriptedInput_PlaysInTheWindow_TheWheelTurnedByTheRightKeyShowsInTheScreenshot()
     {
         var script = Path.Combine(_folder, "right.jsonl");
