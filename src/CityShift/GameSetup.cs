@@ -17,6 +17,9 @@ namespace CityShift;
 internal sealed class GameSetup : IDisposable
 {
     private readonly List<IDisposable> _owned = new();
+    private EventLog? _events;
+    private Runtime? _runtime;
+    private FileLogSink? _logFile;
 
     public GameSetup(ProgramOptions options)
     {
@@ -42,12 +45,19 @@ internal sealed class GameSetup : IDisposable
     public bool Persistent => Options.DataDirectory is not null
         || (!Options.Headless && Options.LevelMode is null && Options.Scene is null && !Options.Autopilot);
 
+    /// <summary>The log made by <see cref="CreateLog"/>, or null before.</summary>
+    public Log? Log { get; private set; }
+
+    /// <summary>The log file being written, or null (tool runs, or a file that cannot be written).</summary>
+    public string? LogFile => _logFile is { WriteError: null } file ? file.Path : null;
+
     /// <summary>The log: the console, and in persistent runs "cityshift.log" in the user's data folder.</summary>
-    public ILog CreateLog()
+    public Log CreateLog()
     {
         // Lines are stamped with real seconds since the program started.
         var started = System.Diagnostics.Stopwatch.StartNew();
         var log = new Log(() => started.Elapsed.TotalSeconds, new ConsoleLogSink());
+        Log = log;
         if (Persistent)
         {
             var file = new FileLogSink(Path.Combine(UserDataDirectory, "cityshift.log"));
@@ -55,6 +65,7 @@ internal sealed class GameSetup : IDisposable
             if (file.OpenError is null)
             {
                 log.AddSink(file);
+                _logFile = file;
             }
             else
             {
@@ -77,14 +88,37 @@ internal sealed class GameSetup : IDisposable
             InputSource = input,
         });
         runtime.Physics = new PhysicsWorld(runtime);
-        if (Options.EventsFile is not null)
+        _runtime = runtime;
+        if (Options.EventsFile is not null && (_events is not null || OpenEvents() is null))
         {
-            var events = EventLog.ToFile(Options.EventsFile, () => runtime.Clock.Time);
-            _owned.Add(events);
-            _owned.Add(new GameEventRecorder(runtime, events));
+            _events!.Failed += log.Error;
+            _owned.Add(new GameEventRecorder(runtime, _events));
         }
 
         return runtime;
+    }
+
+    /// <summary>
+    /// Opens the --events file, so that a target that cannot be written is refused before the game
+    /// starts; returns why it cannot be, in one line, or null (also when there is no --events).
+    /// </summary>
+    public string? OpenEvents()
+    {
+        if (Options.EventsFile is not { } file || _events is not null)
+        {
+            return null;
+        }
+
+        try
+        {
+            _events = EventLog.ToFile(file, () => _runtime?.Clock.Time ?? 0);
+            _owned.Add(_events);
+            return null;
+        }
+        catch (IOException exception)
+        {
+            return $"cannot write the events to {file}: {exception.Message}";
+        }
     }
 
     /// <summary>

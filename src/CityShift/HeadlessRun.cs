@@ -21,7 +21,7 @@ internal static class HeadlessRun
             }
             catch (Exception exception) when (exception is IOException or FormatException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"cityshift: cannot use the input script: {exception.Message}");
+                ProgramOutput.Error($"cityshift: cannot use the input script: {exception.Message}");
                 return 2;
             }
         }
@@ -34,21 +34,21 @@ internal static class HeadlessRun
         }
         catch (DataException exception)
         {
-            Console.Error.WriteLine($"cityshift: the designer data is broken:{Environment.NewLine}{exception.Message}");
+            ProgramOutput.Error($"cityshift: the designer data is broken:{Environment.NewLine}{exception.Message}");
             return 1;
         }
         catch (ArgumentException exception)
         {
-            Console.Error.WriteLine($"cityshift: {exception.Message}");
+            ProgramOutput.Error($"cityshift: {exception.Message}");
             return 2;
         }
 
         if (options.Bench)
         {
-            // Warm up for two game seconds, then time every frame of the rest.
-            host.RunGameTime(2);
+            // Warm up, then time every frame of the sample.
+            host.RunGameTime(ProgramOptions.BenchWarmUpSeconds);
             var statistics = new FrameStatistics();
-            var end = runtime.Clock.Time + (options.Seconds ?? 10);
+            var end = runtime.Clock.Time + options.BenchSeconds;
             while (runtime.Clock.Time < end)
             {
                 statistics.Begin();
@@ -56,7 +56,7 @@ internal static class HeadlessRun
                 statistics.End();
             }
 
-            Console.WriteLine(statistics.Report($"headless {options.LevelMode ?? "Easy"}:{options.LevelIndex}", withAllocations: true));
+            ProgramOutput.Line(statistics.Report($"headless {options.LevelMode ?? "Easy"}:{options.LevelIndex}", withAllocations: true));
         }
         else
         {

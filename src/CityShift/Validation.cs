@@ -10,16 +10,16 @@ internal static class Validation
         var errors = new ResourceLoader(setup.DataRoot).ValidateAll();
         foreach (var error in errors)
         {
-            Console.WriteLine(error);
+            ProgramOutput.Line(error.ToString());
         }
 
         if (errors.Count == 0)
         {
-            Console.WriteLine($"All designer data under {setup.DataRoot} is valid.");
+            ProgramOutput.Line($"All designer data under {setup.DataRoot} is valid.");
             return 0;
         }
 
-        Console.Error.WriteLine($"{errors.Count} problem(s) in the designer data.");
+        ProgramOutput.Error($"{errors.Count} problem(s) in the designer data.");
         return 1;
     }
 }
