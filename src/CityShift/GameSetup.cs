@@ -3,6 +3,7 @@ using CityShift.Engine.Diagnostics;
 using CityShift.Engine.Hosting;
 using CityShift.Engine.Input;
 using CityShift.Engine.Physics;
+using CityShift.Engine.Scenes;
 using CityShift.Engine.Storage;
 using CityShift.Game.Flow;
 using CityShift.Game.Services;
@@ -20,6 +21,16 @@ internal sealed class GameSetup : IDisposable
     private EventLog? _events;
     private Runtime? _runtime;
     private FileLogSink? _logFile;
+
+    /// <summary>The scene the game starts in unless --scene names another.</summary>
+    public const string StartScene = "Gameplay";
+
+    /// <summary>The designer data the game loads by name, which --validate requires.</summary>
+    public static readonly IReadOnlyList<(Type Type, string ResourcePath)> RequiredData = new[]
+    {
+        (typeof(SceneList), SceneList.DefaultPath),
+        (typeof(VehiclesList), VehiclesList.ResourcePathOfList),
+    };
 
     public GameSetup(ProgramOptions options)
     {
@@ -136,7 +147,7 @@ internal sealed class GameSetup : IDisposable
             runtime.Store.SetInt(ProgressKeys.CurrentLevel((int)mode), Options.LevelIndex);
         }
 
-        runtime.Scenes.LoadScene(Options.Scene ?? "Gameplay");
+        runtime.Scenes.LoadScene(Options.Scene ?? StartScene);
         if (Options.Autopilot)
         {
             CityShift.Game.Vehicle.Autopilot.Attach(runtime);
