@@ -5,14 +5,39 @@ namespace CityShift.Game.Tests.EndToEnd;
 /// <summary>Runs the built program (copied beside the tests with its data) and captures what it prints.</summary>
 internal static class ProgramRun
 {
-    public static (int ExitCode, string Output, string Errors) Start(params string[] arguments)
+    public static (int ExitCode, string Output, string Errors) Start(params string[] arguments) => Start(null, false, arguments);
+
+    /// <summary>
+    /// Runs the program with <paramref name="environment"/> changed (a null value removes the
+    /// variable), and with its standard output sent to /dev/full when <paramref name="outputToFullDisk"/>.
+    /// </summary>
+    public static (int ExitCode, string Output, string Errors) Start(IReadOnlyDictionary<string, string?>? environment, bool outputToFullDisk, params string[] arguments)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "CityShift.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(outputToFullDisk ? "sh" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (outputToFullDisk)
+        {
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add("exec dotnet \"$@\" > /dev/full");
+            start.ArgumentList.Add("sh");
+        }
+
         start.ArgumentList.Add(program);
         foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
         }
 
         using var process = Process.Start(start)!;
