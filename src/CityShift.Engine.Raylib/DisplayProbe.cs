@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System.Runtime.InteropServices;
 
 namespace CityShift.Engine.Raylib;
@@ -13,6 +14,11 @@ public static partial class DisplayProbe
 {
     private const string X11 = "libX11.so.6";
     private const string Advice = "use --headless, or run under xvfb-run";
+
+    // Xlib is not safe to enter from several threads at once (test discovery asks in parallel), and a
+    // display's answer does not change within a run: one probe per display, one at a time.
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, string?> Answers = new(StringComparer.Ordinal);
 
     /// <summary>
     /// What is missing for a window, in one line (for example "no display to open a window on
@@ -33,13 +39,23 @@ public static partial class DisplayProbe
                 : $"no X display: this Wayland session has no DISPLAY, and the window needs X11 (XWayland); {Advice}";
         }
 
-        try
+        lock (Gate)
         {
-            return ProbeX11(display);
-        }
-        catch (Exception exception) when (exception is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return $"the X11 library ({X11}) cannot be loaded, so no window can be opened ({exception.Message}); {Advice}";
+            if (!Answers.TryGetValue(display, out var answer))
+            {
+                try
+                {
+                    answer = ProbeX11(display);
+                }
+                catch (Exception exception) when (exception is DllNotFoundException or EntryPointNotFoundException)
+                {
+                    answer = $"the X11 library ({X11}) cannot be loaded, so no window can be opened ({exception.Message}); {Advice}";
+                }
+
+                Answers[display] = answer;
+            }
+
+            return answer;
         }
     }
 
