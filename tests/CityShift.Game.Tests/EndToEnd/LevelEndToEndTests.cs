@@ -21,12 +21,27 @@ public sealed class LevelEndToEndTests
         Assert.True(run.FramesOutOfView == 0, $"out of view for {run.FramesOutOfView} frames, first {run.FirstOutOfView}");
     }
 
+    [Fact]
+    public void ProLevel_StartsWithTheLevelsOwnVehicle_WhileNoGarageOffersAChoice_AndIsWon()
+    {
+        using var run = new LevelRun(MapSystem.Modes.Pro, 0, autopilot: true);
+        run.Runtime.Store.SetInt(ProgressKeys.SelectedVehicle, 4);
+
+        run.Play(120);
+
+        Assert.True(run.Completed, $"not completed; the vehicle ended at {run.Vehicle?.SceneObject.Position}");
+        var own = VehiclesList.GetVehiclesList.VehiclesPrefabs[MapSystem.Instance!.CurrentMap!.MapAreas[(int)MapSystem.Modes.Pro].Levels[0].Vehicle]!;
+        Assert.Equal(own.Name, run.Vehicle!.SceneObject.Name);
+        Assert.True(run.LogLines.Contains(Engine.Diagnostics.LogLevel.Info, "Pro level 0 starts with its own vehicle"), "the log does not say why");
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(4)]
     public void ProLevel_DrivesTheGarageChoice_OnceItIsConfirmed(int vehicle)
     {
         using var run = new LevelRun(MapSystem.Modes.Pro, 0, autopilot: true);
+        SpawnManager.Instance!.GarageOffered = true;
         run.Runtime.Store.SetInt(ProgressKeys.SelectedVehicle, vehicle);
         run.Play(1);
         Assert.Null(run.Vehicle);
