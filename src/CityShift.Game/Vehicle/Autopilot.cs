@@ -13,7 +13,8 @@ namespace CityShift.Game.Vehicle;
 /// Drives the player's vehicle to the level's finish the way a player would: it plans a route along
 /// the roads and then only presses keys (Left, Right, Up for the throttle, R for the gear), which the
 /// driving screen turns into wheel angle, throttle and gear like any other input. It proves that a
-/// level can be won, and drives the end-to-end tests.
+/// level can be won, and drives the end-to-end tests. An advert on screen is closed the way a player
+/// closes it, by pressing its close button with a pointer (a rewarded one once it has run to its end).
 /// </summary>
 public sealed class Autopilot : Component
 {
