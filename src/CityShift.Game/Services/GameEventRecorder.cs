@@ -1,5 +1,6 @@
 using CityShift.Engine.Diagnostics;
 using CityShift.Engine.Hosting;
+using CityShift.Engine.Platform;
 using CityShift.Engine.Scenes;
 using CityShift.Game.Flow;
 using CityShift.Game.Vehicle;
@@ -26,6 +27,9 @@ public sealed class GameEventRecorder : System.IDisposable
         LevelsManager.OnLevelCompleted += OnLevelCompleted;
         LevelsManager.OnLevelFailed += OnLevelFailed;
         LevelsManager.OnVehicleChanged += OnVehicleChanged;
+        AdsManager.OnAdRequested += OnAdRequested;
+        AdsManager.OnAdShown += OnAdShown;
+        AdsManager.OnRewarded += OnAdReward;
     }
 
     /// <inheritdoc />
@@ -36,6 +40,9 @@ public sealed class GameEventRecorder : System.IDisposable
         LevelsManager.OnLevelCompleted -= OnLevelCompleted;
         LevelsManager.OnLevelFailed -= OnLevelFailed;
         LevelsManager.OnVehicleChanged -= OnVehicleChanged;
+        AdsManager.OnAdRequested -= OnAdRequested;
+        AdsManager.OnAdShown -= OnAdShown;
+        AdsManager.OnRewarded -= OnAdReward;
     }
 
     private static string Mode => LevelsManager.CurrentGameMode.ToString();
@@ -50,4 +57,17 @@ public sealed class GameEventRecorder : System.IDisposable
     private void OnLevelFailed(int level) => _log.Record("LevelFailed", ("level", level), ("mode", Mode));
 
     private void OnVehicleChanged(VehicleController vehicle) => _log.Record("VehicleChanged", ("vehicle", vehicle.SceneObject.Name));
+
+    private void OnAdRequested(AdFormat kind) => _log.Record("AdRequested", ("kind", KindName(kind)));
+
+    private void OnAdShown(AdFormat kind) => _log.Record("AdShown", ("kind", KindName(kind)));
+
+    private void OnAdReward(int rewardType, int rewardAmount) => _log.Record("AdReward", ("kind", rewardType), ("amount", rewardAmount));
+
+    private static string KindName(AdFormat kind) => kind switch
+    {
+        AdFormat.Interstitial => "interstitial",
+        AdFormat.Rewarded => "rewarded",
+        _ => "banner",
+    };
 }
