@@ -25,6 +25,21 @@ public sealed class CityBuilder : Component
     /// <summary>Number of solid boxes given colliders.</summary>
     public int ColliderCount { get; private set; }
 
+    private readonly Dictionary<Collider, int> _pieceOfCollider = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The city piece that <paramref name="collider"/> was built for, if it is one of the city's.</summary>
+    public bool TryGetPiece(Collider collider, out CityPiece piece)
+    {
+        if (Geometry is not null && collider is not null && _pieceOfCollider.TryGetValue(collider, out var index))
+        {
+            piece = Geometry.Pieces[index];
+            return true;
+        }
+
+        piece = default;
+        return false;
+    }
+
     /// <inheritdoc />
     protected override void Awake()
     {
@@ -96,8 +111,9 @@ public sealed class CityBuilder : Component
     private void BuildColliders(IReadOnlyList<CityPiece> pieces)
     {
         var solids = Runtime.CreateObject("Colliders", SceneObject);
-        foreach (var piece in pieces)
+        for (var index = 0; index < pieces.Count; index++)
         {
+            var piece = pieces[index];
             if (!piece.Solid)
             {
                 continue;
@@ -108,6 +124,7 @@ public sealed class CityBuilder : Component
             var box = solids.AddComponent<BoxCollider>();
             box.Center = piece.Centre;
             box.Size = quarter ? new System.Numerics.Vector3(piece.Size.Z, piece.Size.Y, piece.Size.X) : piece.Size;
+            _pieceOfCollider[box] = index;
             ColliderCount++;
         }
     }
