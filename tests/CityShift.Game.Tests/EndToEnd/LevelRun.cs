@@ -169,6 +169,41 @@ internal sealed class LevelRun : IDisposable
         }
     }
 
+    /// <summary>
+    /// The vehicle's size in the main camera's picture: the larger side, in pixels, of the screen
+    /// rectangle around its body box; 0 when there is no camera or vehicle, or it is behind the camera.
+    /// </summary>
+    public float VehicleScreenSize()
+    {
+        var camera = RenderWorld.Of(Runtime).MainCamera;
+        var vehicle = Vehicle;
+        if (camera is null || vehicle is null)
+        {
+            return 0f;
+        }
+
+        var body = vehicle.SceneObject.GetComponent<BoxCollider>();
+        var centre = body?.Center ?? new Vector3(0f, 0.8f, 0f);
+        var half = (body?.Size ?? new Vector3(1.8f, 1.6f, 4.2f)) * 0.5f;
+        var pose = vehicle.SceneObject.LocalToWorldMatrix;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = centre + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
+            var screen = camera.WorldToScreenPoint(Vector3.Transform(corner, pose));
+            if (screen.Z <= 0f)
+            {
+                return 0f;
+            }
+
+            min = Vector2.Min(min, new Vector2(screen.X, screen.Y));
+            max = Vector2.Max(max, new Vector2(screen.X, screen.Y));
+        }
+
+        return MathF.Max(max.X - min.X, max.Y - min.Y);
+    }
+
     private bool BuildingBetween(PhysicsWorld physics, CityBuilder city, Vector3 eye, Vector3 point)
     {
         var line = point - eye;
