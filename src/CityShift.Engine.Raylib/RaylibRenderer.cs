@@ -53,7 +53,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private RlShader _lit;
     private RlShader _depth;
     private RlShader _decal;
+    private RlShader _seeThrough;
     private RlMaterial _litMaterial;
+    private RlMaterial _seeThroughMaterial;
+    private LitLocations _seeThroughLoc;
+    private SeeThroughLocations _seeThroughRegionLoc;
+    private bool _seeThroughOn;
     private RlMaterial _depthMaterial;
     private RlMaterial _decalMaterial;
     private LitLocations _litLoc;
@@ -256,6 +261,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib_cs.Raylib.UnloadShader(_lit);
         Raylib_cs.Raylib.UnloadShader(_depth);
         Raylib_cs.Raylib.UnloadShader(_decal);
+        Raylib_cs.Raylib.UnloadShader(_seeThrough);
         _loaded = false;
     }
 
@@ -307,13 +313,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _lit = Raylib_cs.Raylib.LoadShaderFromMemory(ShaderSources.InstancedVertex, ShaderSources.LitFragment);
         _depth = Raylib_cs.Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         _decal = Raylib_cs.Raylib.LoadShaderFromMemory(ShaderSources.InstancedVertex, ShaderSources.DecalFragment);
-        foreach (var shader in new[] { _lit, _depth, _decal })
+        _seeThrough = Raylib_cs.Raylib.LoadShaderFromMemory(ShaderSources.InstancedVertex, ShaderSources.LitSeeThroughFragment);
+        foreach (var shader in new[] { _lit, _depth, _decal, _seeThrough })
         {
             shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         }
 
         _lit.Locs[(int)ShaderLocationIndex.MapAlbedo + 1] = Raylib_cs.Raylib.GetShaderLocation(_lit, "shadowMap");
+        _seeThrough.Locs[(int)ShaderLocationIndex.MapAlbedo + 1] = Raylib_cs.Raylib.GetShaderLocation(_seeThrough, "shadowMap");
         _litLoc = new LitLocations(_lit);
+        _seeThroughLoc = new LitLocations(_seeThrough);
+        _seeThroughRegionLoc = new SeeThroughLocations(_seeThrough);
         _decalLoc = new DecalLocations(_decal);
         _litMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
@@ -321,10 +331,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _depthMaterial.Shader = _depth;
         _decalMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
         _decalMaterial.Shader = _decal;
+        _seeThroughMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
+        _seeThroughMaterial.Shader = _seeThrough;
         _loaded = true;
-        if (!Raylib_cs.Raylib.IsShaderValid(_lit) || !Raylib_cs.Raylib.IsShaderValid(_decal))
+        if (!Raylib_cs.Raylib.IsShaderValid(_lit) || !Raylib_cs.Raylib.IsShaderValid(_decal) || !Raylib_cs.Raylib.IsShaderValid(_seeThrough))
         {
-            _log?.Error("The lit or decal shader did not compile; drawing may be wrong.");
+            _log?.Error("The lit, see-through or decal shader did not compile; drawing may be wrong.");
         }
     }
 
@@ -403,7 +415,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         Begin3D(view, projection);
-        SetFrameUniforms(settings, sun, eye, thumbnail);
+        SetFrameUniforms(_lit, _litLoc, settings, sun, eye, thumbnail);
+        var region = world?.SeeThrough;
+        _seeThroughOn = !thumbnail && region is { Active: true };
+        if (_seeThroughOn)
+        {
+            SetFrameUniforms(_seeThrough, _seeThroughLoc, settings, sun, eye, thumbnail);
+            SetVec3(_seeThrough, _seeThroughRegionLoc.Eye, region!.Eye);
+            SetVec4(_seeThrough, _seeThroughRegionLoc.Target, new Vector4(region.Target, region.Radius));
+            SetFloat(_seeThrough, _seeThroughRegionLoc.Amount, region.Amount);
+        }
 
         // Solid meshes in instanced batches; blended ones wait for a sorted pass.
         _active.Clear();
@@ -562,10 +583,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         else
         {
-            target = _litMaterial;
-            SetVec4(_lit, _litLoc.TexTransform, texTransform);
-            SetVec3(_lit, _litLoc.Emissive, Rgb(material.EmissiveColor));
-            SetFloat(_lit, _litLoc.Unlit, material.ShaderName == Rendering.Shader.StandardName ? 0f : 1f);
+            // Scenery thins out in the see-through region; the variant with the test is used only then.
+            var seeThrough = _seeThroughOn && material.SeeThrough;
+            var shader = seeThrough ? _seeThrough : _lit;
+            var loc = seeThrough ? _seeThroughLoc : _litLoc;
+            target = seeThrough ? _seeThroughMaterial : _litMaterial;
+            SetVec4(shader, loc.TexTransform, texTransform);
+            SetVec3(shader, loc.Emissive, Rgb(material.EmissiveColor));
+            SetFloat(shader, loc.Unlit, material.ShaderName == Rendering.Shader.StandardName ? 0f : 1f);
             target.Maps[1].Texture = _shadowsOn ? _shadowDepth : _textures.White;
         }
 
@@ -575,20 +600,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         DrawCalls++;
     }
 
-    private void SetFrameUniforms(RenderSettings settings, Light? sun, Vector3 eye, bool thumbnail)
+    private void SetFrameUniforms(RlShader shader, in LitLocations loc, RenderSettings settings, Light? sun, Vector3 eye, bool thumbnail)
     {
         var sunDirection = sun is not null ? Vector3.Normalize(sun.SceneObject.Forward) : Vector3.Normalize(new Vector3(0.4f, -1f, 0.6f));
         var sunColor = sun is not null ? Rgb(sun.Color) * sun.Intensity : (thumbnail ? new Vector3(0.9f) : Vector3.Zero);
-        SetVec3(_lit, _litLoc.SunDirection, sunDirection);
-        SetVec3(_lit, _litLoc.SunColor, sunColor);
-        SetVec3(_lit, _litLoc.AmbientSky, Rgb(settings.AmbientSkyColor));
-        SetVec3(_lit, _litLoc.AmbientGround, Rgb(settings.AmbientGroundColor));
-        SetVec3(_lit, _litLoc.ViewPos, eye);
-        SetVec3(_lit, _litLoc.FogColor, Rgb(settings.FogColor));
-        SetVec2(_lit, _litLoc.FogRange, settings.Fog && !thumbnail ? new Vector2(settings.FogStart, settings.FogEnd) : Vector2.Zero);
-        SetFloat(_lit, _litLoc.ShadowTexel, _shadowsOn ? 1f / ShadowMapSize : 0f);
-        SetFloat(_lit, _litLoc.ShadowStrength, sun?.ShadowStrength ?? 0f);
-        Raylib_cs.Raylib.SetShaderValueMatrix(_lit, _litLoc.LightViewProjection, Matrix4x4.Transpose(_lightViewProjection));
+        SetVec3(shader, loc.SunDirection, sunDirection);
+        SetVec3(shader, loc.SunColor, sunColor);
+        SetVec3(shader, loc.AmbientSky, Rgb(settings.AmbientSkyColor));
+        SetVec3(shader, loc.AmbientGround, Rgb(settings.AmbientGroundColor));
+        SetVec3(shader, loc.ViewPos, eye);
+        SetVec3(shader, loc.FogColor, Rgb(settings.FogColor));
+        SetVec2(shader, loc.FogRange, settings.Fog && !thumbnail ? new Vector2(settings.FogStart, settings.FogEnd) : Vector2.Zero);
+        SetFloat(shader, loc.ShadowTexel, _shadowsOn ? 1f / ShadowMapSize : 0f);
+        SetFloat(shader, loc.ShadowStrength, sun?.ShadowStrength ?? 0f);
+        Raylib_cs.Raylib.SetShaderValueMatrix(shader, loc.LightViewProjection, Matrix4x4.Transpose(_lightViewProjection));
     }
 
     private void DrawShadowMap(List<MeshRenderer> renderers, Camera? camera, Light sun, RenderSettings settings, Vector3 eye, Vector3 forward)
@@ -910,6 +935,22 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public int LightViewProjection { get; }
 
         public int TexTransform { get; }
+    }
+
+    private readonly struct SeeThroughLocations
+    {
+        public SeeThroughLocations(RlShader s)
+        {
+            Eye = Raylib_cs.Raylib.GetShaderLocation(s, "seeEye");
+            Target = Raylib_cs.Raylib.GetShaderLocation(s, "seeTarget");
+            Amount = Raylib_cs.Raylib.GetShaderLocation(s, "seeAmount");
+        }
+
+        public int Eye { get; }
+
+        public int Target { get; }
+
+        public int Amount { get; }
     }
 
     private readonly struct DecalLocations

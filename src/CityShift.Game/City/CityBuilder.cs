@@ -22,6 +22,9 @@ public sealed class CityBuilder : Component
     /// <summary>The laid-out city (after awake).</summary>
     public CityGeometry? Geometry { get; private set; }
 
+    /// <summary>The pieces that can hide the player's vehicle from the camera (after awake).</summary>
+    public CityOccluders? Occluders { get; private set; }
+
     /// <summary>Number of solid boxes given colliders.</summary>
     public int ColliderCount { get; private set; }
 
@@ -50,10 +53,14 @@ public sealed class CityBuilder : Component
         }
 
         Geometry = new CityGeometry(Layout);
+        Occluders = new CityOccluders(Geometry.Pieces);
         BuildLook(Geometry.Pieces);
         BuildColliders(Geometry.Pieces);
         BuildDeadAreas();
     }
+
+    /// <summary>Scenery that may stand between the camera and the vehicle: it thins out where it hides it.</summary>
+    private static bool SeeThrough(CityPieceKind kind) => CityOccluders.Hides(kind) || kind is CityPieceKind.Window;
 
     private static bool CastsShadow(CityPieceKind kind) =>
         kind is not (CityPieceKind.Ground or CityPieceKind.Road or CityPieceKind.LaneMarking or CityPieceKind.Crossing
@@ -87,7 +94,7 @@ public sealed class CityBuilder : Component
             if (!materials.TryGetValue((kind, variant), out var material))
             {
                 var colour = CityPalette.Of(kind, variant);
-                material = new Material(Shader.StandardName) { Color = colour, Mode = colour.A < 1f ? RenderMode.Transparent : RenderMode.Opaque };
+                material = new Material(Shader.StandardName) { Color = colour, Mode = colour.A < 1f ? RenderMode.Transparent : RenderMode.Opaque, SeeThrough = SeeThrough(kind) };
                 if (kind is CityPieceKind.LampHead)
                 {
                     material.EmissiveColor = colour * 0.6f;
