@@ -446,19 +446,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
             DrawnRenderers++;
             var material = renderer.SharedMaterial ?? _defaultMaterial;
+            var seeThrough = _seeThroughOn && material.SeeThrough && region!.Touches(bounds);
             if (material.IsBlended)
             {
-                _blended.Add(new Blended(Vector3.DistanceSquared(bounds.Center, eye), mesh, matrix, material));
+                _blended.Add(new Blended(Vector3.DistanceSquared(bounds.Center, eye), mesh, matrix, material, seeThrough));
                 continue;
             }
 
-            AddInstance(mesh, material, matrix, Vector3.DistanceSquared(bounds.Center, eye), MathF.Max(bounds.Extents.X, MathF.Max(bounds.Extents.Y, bounds.Extents.Z)));
+            AddInstance(mesh, material, matrix, Vector3.DistanceSquared(bounds.Center, eye), MathF.Max(bounds.Extents.X, MathF.Max(bounds.Extents.Y, bounds.Extents.Z)), seeThrough);
         }
 
         SortBatches();
         foreach (var batch in _active)
         {
-            DrawBatch(batch.Mesh, batch.Material, batch.Transforms, batch.Count);
+            DrawBatch(batch.Mesh, batch.Material, batch.Transforms, batch.Count, batch.SeeThrough);
             batch.Listed = false;
         }
 
@@ -494,7 +495,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             {
                 Rlgl.SetBlendMode(item.Material.Mode == RenderMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
                 var transform = Matrix4x4.Transpose(item.Matrix);
-                DrawBatch(item.Mesh, item.Material, &transform, 1);
+                DrawBatch(item.Mesh, item.Material, &transform, 1, item.SeeThrough);
             }
 
             Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -538,7 +539,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    private void AddInstance(EngineMesh mesh, EngineMaterial material, in Matrix4x4 matrix, float distance, float size)
+    private void AddInstance(EngineMesh mesh, EngineMaterial material, in Matrix4x4 matrix, float distance, float size, bool seeThrough)
     {
         if (!_batches.TryGetValue((mesh, material), out var batch))
         {
@@ -553,17 +554,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         batch.Add(matrix, distance, size);
+        batch.SeeThrough |= seeThrough;
     }
 
-    private void DrawBatch(EngineMesh mesh, EngineMaterial material, Matrix4x4[] transforms, int count)
+    private void DrawBatch(EngineMesh mesh, EngineMaterial material, Matrix4x4[] transforms, int count, bool seeThrough)
     {
         fixed (Matrix4x4* p = transforms)
         {
-            DrawBatch(mesh, material, p, count);
+            DrawBatch(mesh, material, p, count, seeThrough);
         }
     }
 
-    private void DrawBatch(EngineMesh mesh, EngineMaterial material, Matrix4x4* transforms, int count)
+    /// <summary>Draws instances of a mesh; <paramref name="seeThrough"/> picks the lit shader's see-through variant.</summary>
+    private void DrawBatch(EngineMesh mesh, EngineMaterial material, Matrix4x4* transforms, int count, bool seeThrough = false)
     {
         if (!_meshes.TryGet(mesh, out var device))
         {
@@ -583,8 +586,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         else
         {
-            // Scenery thins out in the see-through region; the variant with the test is used only then.
-            var seeThrough = _seeThroughOn && material.SeeThrough;
+            // Only scenery near the line of sight takes the variant with the test: a shader that may
+            // discard loses the early depth test, which the rest of the scene keeps.
             var shader = seeThrough ? _seeThrough : _lit;
             var loc = seeThrough ? _seeThroughLoc : _litLoc;
             target = seeThrough ? _seeThroughMaterial : _litMaterial;
@@ -855,6 +858,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         public bool Listed { get; set; }
 
+        // Some instance may lie in the see-through region this frame.
+        public bool SeeThrough { get; set; }
+
         // Where the batch goes in the draw order: its nearest instance, with very large pieces (ground) last.
         public float SortKey { get; set; }
 
@@ -864,6 +870,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             Count = 0;
             Listed = true;
+            SeeThrough = false;
             SortKey = float.MaxValue;
             LastFrame = frame;
         }
@@ -889,7 +896,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public void SortFrontToBack() => Array.Sort(Distances, Transforms, 0, Count);
     }
 
-    private readonly record struct Blended(float Distance, EngineMesh Mesh, Matrix4x4 Matrix, EngineMaterial Material);
+    private readonly record struct Blended(float Distance, EngineMesh Mesh, Matrix4x4 Matrix, EngineMaterial Material, bool SeeThrough);
 
     private readonly struct LitLocations
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityShift.Engine.Physics;
 
 namespace CityShift.Engine.Rendering;
 
@@ -66,6 +67,54 @@ public sealed class SeeThrough
         var allowed = Radius * along / length;
         var off = (relative - (direction * along)).Length();
         return Amount * MostLeftOut * (1f - SmoothStep(SoftEdge * allowed, allowed, off));
+    }
+
+    /// <summary>
+    /// Whether anything inside <paramref name="bounds"/> may be faded: the box, grown by the radius,
+    /// meets the cone's axis. The backend draws only such pieces with the see-through test.
+    /// </summary>
+    public bool Touches(Bounds bounds)
+    {
+        if (!Active)
+        {
+            return false;
+        }
+
+        var axis = Target - Eye;
+        var length = axis.Length();
+        var end = Eye + (axis * ((length - Radius) / length));
+        var min = bounds.Min - new Vector3(Radius);
+        var max = bounds.Max + new Vector3(Radius);
+        var delta = end - Eye;
+        var enter = 0f;
+        var leave = 1f;
+        for (var i = 0; i < 3; i++)
+        {
+            var o = i == 0 ? Eye.X : i == 1 ? Eye.Y : Eye.Z;
+            var d = i == 0 ? delta.X : i == 1 ? delta.Y : delta.Z;
+            var lo = i == 0 ? min.X : i == 1 ? min.Y : min.Z;
+            var hi = i == 0 ? max.X : i == 1 ? max.Y : max.Z;
+            if (MathF.Abs(d) < 1e-9f)
+            {
+                if (o < lo || o > hi)
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            var t1 = (lo - o) / d;
+            var t2 = (hi - o) / d;
+            enter = MathF.Max(enter, MathF.Min(t1, t2));
+            leave = MathF.Min(leave, MathF.Max(t1, t2));
+            if (enter > leave)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static float SmoothStep(float from, float to, float x)

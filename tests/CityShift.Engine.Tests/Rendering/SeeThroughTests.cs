@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityShift.Engine.Physics;
 using CityShift.Engine.Rendering;
 
 namespace CityShift.Engine.Tests.Rendering;
@@ -35,5 +36,20 @@ public sealed class SeeThroughTests
         region.Clear();
         Assert.False(region.Active);
         Assert.Equal(0f, region.FadeAt(new Vector3(0f, 0f, 20f)));
+    }
+
+    [Theory]
+    [InlineData(0f, 20f, true)]   // across the line of sight
+    [InlineData(5f, 20f, true)]   // beside it, within a radius of the box
+    [InlineData(12f, 20f, false)] // well beside it
+    [InlineData(0f, 50f, false)]  // behind the target
+    public void Touches_PicksThePiecesNearTheLineOfSight(float x, float z, bool expected)
+    {
+        var region = new SeeThrough();
+        region.Set(Vector3.Zero, new Vector3(0f, 0f, 40f), 4f, 1f);
+
+        Assert.Equal(expected, region.Touches(new Bounds(new Vector3(x, 0f, z), new Vector3(4f))));
+        region.Clear();
+        Assert.False(region.Touches(new Bounds(new Vector3(x, 0f, z), new Vector3(4f))));
     }
 }
