@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using CityShift.Engine.Diagnostics;
 using CityShift.Engine.Hosting;
+using CityShift.Engine.Input;
 using Raylib_cs;
 
 namespace CityShift.Engine.Raylib;
@@ -37,6 +38,8 @@ public sealed class WindowHost
     /// <summary>
     /// Opens the window and runs <paramref name="runtime"/> until the window closes or the time is up;
     /// <paramref name="start"/> runs once the window and services are up (load the first scene there).
+    /// The runtime reads the window's keyboard, mouse and gamepad, followed by the input source it was
+    /// given, if any (a script).
     /// Returns 0, or 1 when there is no display or the screenshot could not be written.
     /// </summary>
     public int Run(Runtime runtime, IReadOnlyList<IFrameService> services, Action<Runtime>? start = null, Action<Runtime>? afterFrame = null)
@@ -66,7 +69,9 @@ public sealed class WindowHost
         var renderer = new RaylibRenderer(runtime.Resources.DataRoot, runtime.Log);
         Renderer = renderer;
         runtime.Renderer = renderer;
-        runtime.InputSource ??= new RaylibInput();
+        // The window's input, and after it any source the runtime came with (a script), so that a
+        // scripted pointer's position wins over the mouse's.
+        runtime.InputSource = runtime.InputSource is { } given ? new CombinedInputSource(new RaylibInput(), given) : new RaylibInput();
         var exitCode = 0;
         try
         {

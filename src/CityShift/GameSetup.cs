@@ -65,6 +65,30 @@ internal sealed class GameSetup : IDisposable
         return log;
     }
 
+    /// <summary>
+    /// Reads the --input script into <paramref name="script"/> (null without the option). Returns
+    /// false, after telling the user why, when the file cannot be read or is not a script.
+    /// </summary>
+    public bool TryReadInputScript(out ScriptedInput? script)
+    {
+        script = null;
+        if (Options.InputFile is not { } file)
+        {
+            return true;
+        }
+
+        try
+        {
+            script = ScriptedInput.Parse(File.ReadAllText(file), file);
+            return true;
+        }
+        catch (Exception exception) when (exception is IOException or FormatException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cityshift: cannot use the input script: {exception.Message}");
+            return false;
+        }
+    }
+
     /// <summary>Creates the runtime with its saved progress and, with --events, the event recorder.</summary>
     public Runtime CreateRuntime(ILog log, IInputSource? input)
     {

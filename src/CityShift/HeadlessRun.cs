@@ -1,6 +1,5 @@
 using CityShift.Engine.Data;
 using CityShift.Engine.Hosting;
-using CityShift.Engine.Input;
 
 namespace CityShift;
 
@@ -11,21 +10,12 @@ internal static class HeadlessRun
 
     public static int Run(ProgramOptions options, GameSetup setup)
     {
-        var log = setup.CreateLog();
-        ScriptedInput? script = null;
-        if (options.InputFile is not null)
+        if (!setup.TryReadInputScript(out var script))
         {
-            try
-            {
-                script = ScriptedInput.Parse(File.ReadAllText(options.InputFile), options.InputFile);
-            }
-            catch (Exception exception) when (exception is IOException or FormatException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"cityshift: cannot use the input script: {exception.Message}");
-                return 2;
-            }
+            return 2;
         }
 
+        var log = setup.CreateLog();
         var runtime = setup.CreateRuntime(log, script);
         var host = new HeadlessHost(runtime);
         try

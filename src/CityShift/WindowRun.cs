@@ -23,8 +23,14 @@ internal static class WindowRun
             return 2;
         }
 
+        if (!setup.TryReadInputScript(out var script))
+        {
+            return 2;
+        }
+
+        // The window's own keyboard, mouse and gamepad are read alongside a script (Run adds them).
         var log = setup.CreateLog();
-        var runtime = setup.CreateRuntime(log, null);
+        var runtime = setup.CreateRuntime(log, script);
         var host = new WindowHost(new WindowSettings
         {
             Seconds = options.Seconds,

@@ -27,6 +27,18 @@ public static class TypeRegistry
         }
     }
 
+    /// <summary>The engine's assembly and every assembly registered since.</summary>
+    public static IReadOnlyList<Assembly> RegisteredAssemblies
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return new List<Assembly>(Assemblies);
+            }
+        }
+    }
+
     /// <summary>The concrete type named <paramref name="name"/> assignable to <paramref name="baseType"/>, or an error message.</summary>
     public static Type? Find(string name, Type baseType, out string? error)
     {

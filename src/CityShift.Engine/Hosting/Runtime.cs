@@ -293,7 +293,8 @@ public sealed class Runtime
     /// <summary>
     /// Destroys every object of every loaded scene, those that survive scene loads included, so that
     /// every component runs its disable and destroy callbacks (and leaves the process-wide events it
-    /// joined). A runtime that is thrown away, as every test's is, ends this way.
+    /// joined), then empties every static event of the registered assemblies, so that nothing a run
+    /// left subscribed reaches the next. A runtime that is thrown away, as every test's is, ends this way.
     /// </summary>
     public void Shutdown()
     {
@@ -306,6 +307,7 @@ public sealed class Runtime
         }
 
         _timedDestroys.Clear();
+        StaticEvents.ClearListeners(TypeRegistry.RegisteredAssemblies);
     }
 
     /// <summary>Runs the application-quit callbacks and saves the progress.</summary>

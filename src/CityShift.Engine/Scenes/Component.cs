@@ -18,6 +18,7 @@ namespace CityShift.Engine.Scenes;
 public abstract class Component
 {
     private bool _enabled = true;
+    private List<Subscription>? _subscriptions;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject { get; internal set; } = null!;
@@ -118,6 +119,58 @@ public abstract class Component
 
     /// <summary>Whether a call of <paramref name="methodName"/> is scheduled for this component.</summary>
     public bool IsInvoking(string methodName) => Runtime.Scheduler.IsPending(this, methodName);
+
+    /// <summary>
+    /// Joins an event that outlives this component: runs <paramref name="subscribe"/> now and keeps
+    /// <paramref name="unsubscribe"/>, which the engine runs when the component is disabled or
+    /// destroyed. Call it from <see cref="OnEnable"/> (or while enabled) with the pair of
+    /// <c>+=</c> and <c>-=</c> of one handler:
+    /// <code>Subscribe(() => LevelsManager.OnLevelFailed += OnFailed, () => LevelsManager.OnLevelFailed -= OnFailed);</code>
+    /// Dispose the returned handle to leave earlier.
+    /// </summary>
+    protected Subscription Subscribe(Action subscribe, Action unsubscribe)
+    {
+        ArgumentNullException.ThrowIfNull(subscribe);
+        ArgumentNullException.ThrowIfNull(unsubscribe);
+        subscribe();
+        var subscription = new Subscription(unsubscribe);
+        (_subscriptions ??= new List<Subscription>()).Add(subscription);
+        return subscription;
+    }
+
+    /// <summary>The subscriptions this component holds now (for tests and diagnostics).</summary>
+    public int SubscriptionCount
+    {
+        get
+        {
+            var count = 0;
+            if (_subscriptions is not null)
+            {
+                foreach (var subscription in _subscriptions)
+                {
+                    count += subscription.IsSubscribed ? 1 : 0;
+                }
+            }
+
+            return count;
+        }
+    }
+
+    /// <summary>Leaves every event joined through <see cref="Subscribe"/>, newest first.</summary>
+    internal void ReleaseSubscriptions()
+    {
+        if (_subscriptions is null)
+        {
+            return;
+        }
+
+        for (var i = _subscriptions.Count - 1; i >= 0; i--)
+        {
+            _subscriptions[i].Dispose();
+        }
+
+        _subscriptions.Clear();
+    }
 
     /// <summary>Called once, when the object is first active in the hierarchy (or at creation if it is).</summary>
     protected internal virtual void Awake()

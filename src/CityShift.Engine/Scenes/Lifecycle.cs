@@ -87,7 +87,12 @@ internal sealed class Lifecycle
         Call(component, Callback.OnEnable);
     }
 
-    public void Disable(Component component) => Call(component, Callback.OnDisable);
+    /// <summary>Runs the disable callback, then leaves the events the component joined.</summary>
+    public void Disable(Component component)
+    {
+        Call(component, Callback.OnDisable);
+        component.ReleaseSubscriptions();
+    }
 
     /// <summary>Runs start for every component that became active since the last frame (and for those that those starts create).</summary>
     public void RunStarts()
@@ -277,6 +282,7 @@ internal sealed class Lifecycle
 
     private void Unregister(Component component)
     {
+        component.ReleaseSubscriptions();
         _updates.Remove(component);
         _fixedUpdates.Remove(component);
         _lateUpdates.Remove(component);

@@ -175,10 +175,10 @@ public sealed class CameraSystem : Component
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        LevelsManager.OnLevelSpawned += OnLevelSpawned;
-        LevelsManager.OnVehicleChanged += OnVehicleChanged;
-        LevelsManager.OnLevelCompleted += OnLevelCompleted;
-        LevelsManager.OnLevelFailed += OnLevelFailed;
+        Subscribe(() => LevelsManager.OnLevelSpawned += OnLevelSpawned, () => LevelsManager.OnLevelSpawned -= OnLevelSpawned);
+        Subscribe(() => LevelsManager.OnVehicleChanged += OnVehicleChanged, () => LevelsManager.OnVehicleChanged -= OnVehicleChanged);
+        Subscribe(() => LevelsManager.OnLevelCompleted += OnLevelCompleted, () => LevelsManager.OnLevelCompleted -= OnLevelCompleted);
+        Subscribe(() => LevelsManager.OnLevelFailed += OnLevelFailed, () => LevelsManager.OnLevelFailed -= OnLevelFailed);
         LevelCompleted = false;
         LevelFailed = false;
         mainCamera ??= GetComponent<Camera>();
@@ -186,15 +186,6 @@ public sealed class CameraSystem : Component
         originalFOV = currentFOV = fieldOfView > 60f ? 40f : fieldOfView;
         minFOV = 5f;
         maxFOV = 7f;
-    }
-
-    /// <inheritdoc />
-    protected override void OnDisable()
-    {
-        LevelsManager.OnLevelSpawned -= OnLevelSpawned;
-        LevelsManager.OnVehicleChanged -= OnVehicleChanged;
-        LevelsManager.OnLevelCompleted -= OnLevelCompleted;
-        LevelsManager.OnLevelFailed -= OnLevelFailed;
     }
 
     /// <inheritdoc />

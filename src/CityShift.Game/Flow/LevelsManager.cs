@@ -81,14 +81,14 @@ public sealed class LevelsManager : Component
     /// <summary>True (locked) while the integer under the Hard lock key is 0; setting false stores 1.</summary>
     public static bool MODE_HARD_LOCK
     {
-        get => CurrentStore.GetInt(MODE_HARD_LOCK_KEY, 0) == 0;
+        get => ProgressKeys.ReadInt(CurrentStore, MODE_HARD_LOCK_KEY) == 0;
         set => CurrentStore.SetInt(MODE_HARD_LOCK_KEY, (value ? 0 : 1) & 1);
     }
 
     /// <summary>The same over the Pro lock key.</summary>
     public static bool MODE_PRO_LOCK
     {
-        get => CurrentStore.GetInt(MODE_PRO_LOCK_KEY, 0) == 0;
+        get => ProgressKeys.ReadInt(CurrentStore, MODE_PRO_LOCK_KEY) == 0;
         set => CurrentStore.SetInt(MODE_PRO_LOCK_KEY, (value ? 0 : 1) & 1);
     }
 
@@ -198,7 +198,7 @@ public sealed class LevelsManager : Component
         var areas = Areas;
         if (TestLevel.LevelPrefab is null)
         {
-            currentLevel = Store.GetInt(LEVEL_KEY, 0);
+            currentLevel = ProgressKeys.ReadInt(Store, LEVEL_KEY);
             var count = areas[(int)CurrentGameMode].Levels.Length;
             if (currentLevel < 0 || currentLevel >= count)
             {
@@ -249,7 +249,7 @@ public sealed class LevelsManager : Component
             CashEffect.Instance?.StartEffect(100);
         }
 
-        if (Store.GetInt(ALL_LEVELS_COUNT_KEY, 0) == 1)
+        if (ProgressKeys.ReadInt(Store, ALL_LEVELS_COUNT_KEY) == 1)
         {
             Runtime.FindFirst<AppReviewManager>()?.RequestReview();
         }

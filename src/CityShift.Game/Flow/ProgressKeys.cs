@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using System.Globalization;
 using System.Text;
+using CityShift.Engine.Storage;
 
 namespace CityShift.Game.Flow;
 
@@ -101,6 +102,57 @@ public static class ProgressKeys
     public static string ShopItemBought(string itemName, int vehicleId) =>
         "_item_" + (itemName ?? string.Empty).Replace(" ", string.Empty, StringComparison.Ordinal) + "_v_" + vehicleId.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// The table entry of <paramref name="key"/>: its own entry, or for a composite key ("CurrentLevel_1",
+    /// "VehicleUnlocked_7", "cusBodyPaint_3", "_item_RedFlame_v_2") the entry of its prefix.
+    /// </summary>
+    /// <exception cref="ArgumentException">The key is not one of the game's.</exception>
+    public static ProgressKey Describe(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (ByKey.TryGetValue(key, out var entry))
+        {
+            return entry;
+        }
+
+        foreach (var composite in Composites)
+        {
+            if (key.StartsWith(composite.Prefix, StringComparison.Ordinal))
+            {
+                return composite.Entry;
+            }
+        }
+
+        throw new ArgumentException($"\"{key}\" is not a saved-progress key of the game.", nameof(key));
+    }
+
+    /// <summary>Reads an integer key with the table's default.</summary>
+    public static int ReadInt(KeyValueStore store, string key)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        return store.GetInt(key, int.Parse(Expect(key, ProgressKeyKind.Integer).Default, CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Reads a boolean key with the table's default.</summary>
+    public static bool ReadBool(KeyValueStore store, string key)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        return store.GetBool(key, bool.Parse(Expect(key, ProgressKeyKind.Boolean).Default));
+    }
+
+    /// <summary>Reads a string key with the table's default.</summary>
+    public static string ReadString(KeyValueStore store, string key)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        return store.GetString(key, Expect(key, ProgressKeyKind.String).Default);
+    }
+
+    private static ProgressKey Expect(string key, ProgressKeyKind kind)
+    {
+        var entry = Describe(key);
+        return entry.Kind == kind ? entry : throw new ArgumentException($"\"{key}\" holds a {entry.Kind} value, not a {kind} one.", nameof(key));
+    }
+
     /// <summary>The fixed keys with their kinds and defaults (composite keys are listed by their prefix).</summary>
     public static IReadOnlyList<ProgressKey> All { get; } = new ProgressKey[]
     {
@@ -135,6 +187,27 @@ public static class ProgressKeys
         new(TempTheme, ProgressKeyKind.Integer, "0"),
         new(ShouldChange, ProgressKeyKind.Integer, "0"),
     };
+
+    private static readonly Dictionary<string, ProgressKey> ByKey = BuildIndex();
+
+    private static readonly (string Prefix, ProgressKey Entry)[] Composites =
+    {
+        ("CurrentLevel_", ByKey[CurrentLevelFormat]),
+        (VehicleUnlockedPrefix, ByKey[VehicleUnlockedPrefix]),
+        ("_item_", ByKey["_item_"]),
+        ("cus", ByKey["cus"]),
+    };
+
+    private static Dictionary<string, ProgressKey> BuildIndex()
+    {
+        var index = new Dictionary<string, ProgressKey>(StringComparer.Ordinal);
+        foreach (var entry in All)
+        {
+            index.TryAdd(entry.Key, entry);
+        }
+
+        return index;
+    }
 }
 
 /// <summary>One key of the saved progress with the kind of its value and its default as text.</summary>

@@ -40,7 +40,7 @@ public sealed class SpawnManager : Component
         {
             if (LevelsManager.CurrentGameMode == MapSystem.Modes.Pro)
             {
-                return Engine.Hosting.Runtime.Current!.Store.GetInt(ProgressKeys.SelectedVehicle, 0);
+                return ProgressKeys.ReadInt(Engine.Hosting.Runtime.Current!.Store, ProgressKeys.SelectedVehicle);
             }
 
             return LevelsManager.Instance?.CurrentLevel.Vehicle ?? 0;
@@ -66,10 +66,8 @@ public sealed class SpawnManager : Component
     }
 
     /// <inheritdoc />
-    protected override void OnEnable() => LevelsManager.OnLevelSpawned += OnLevelSpawned;
-
-    /// <inheritdoc />
-    protected override void OnDisable() => LevelsManager.OnLevelSpawned -= OnLevelSpawned;
+    protected override void OnEnable() =>
+        Subscribe(() => LevelsManager.OnLevelSpawned += OnLevelSpawned, () => LevelsManager.OnLevelSpawned -= OnLevelSpawned);
 
     private void OnLevelSpawned(int level, SceneObject? spawnPoint, SceneObject[] cameraPoints, bool bonus)
     {

@@ -33,19 +33,10 @@ public sealed class GearHighlither : Component
     protected override void OnEnable()
     {
         slider = GetComponent<Slider>();
-        if (slider is not null)
+        if (slider is { } owned)
         {
-            Apply(slider.Value);
-            slider.ValueChanged += Apply;
-        }
-    }
-
-    /// <inheritdoc />
-    protected override void OnDisable()
-    {
-        if (slider is not null)
-        {
-            slider.ValueChanged -= Apply;
+            Apply(owned.Value);
+            Subscribe(() => owned.ValueChanged += Apply, () => owned.ValueChanged -= Apply);
         }
     }
 }

@@ -69,19 +69,9 @@ public sealed class InputManager : Component
     protected override void OnEnable()
     {
         _steering = GetComponent<SteeringWheel>();
-        if (GearSlider is not null)
+        if (GearSlider is { } slider)
         {
-            GearSlider.ValueChanged -= RaiseGearShift;
-            GearSlider.ValueChanged += RaiseGearShift;
-        }
-    }
-
-    /// <inheritdoc />
-    protected override void OnDisable()
-    {
-        if (GearSlider is not null)
-        {
-            GearSlider.ValueChanged -= RaiseGearShift;
+            Subscribe(() => slider.ValueChanged += RaiseGearShift, () => slider.ValueChanged -= RaiseGearShift);
         }
     }
 

@@ -76,7 +76,10 @@ public sealed class VehicleController : Component
     /// <summary>Brake torque written to every wheel on every physics step while driving.</summary>
     public float Brakes;
 
-    /// <summary>Compared with 5 by the overturn check.</summary>
+    /// <summary>
+    /// Speed in km/h of the last driving step, as the overturn check sees it: a vehicle on its side is
+    /// righted only once it has slid almost to a stop (below 5 km/h), never while it still tumbles.
+    /// </summary>
     public float currSpeed;
 
     /// <summary>The vehicle is held still.</summary>
@@ -139,6 +142,7 @@ public sealed class VehicleController : Component
     private InputManager? _inputManager;
     private Speedometer? _speedometer;
     private bool _isActive;
+    private Subscription? _gearShift;
 
     /// <summary>Raised for every new copy with the vehicle, whether it is a garage display copy (ForGarage) and whether it starts deactivated (Deactivated).</summary>
     public static event System.Action<VehicleController, bool, bool>? OnVehicleInstantiated;
@@ -146,7 +150,7 @@ public sealed class VehicleController : Component
     /// <summary>The vehicle is the one being driven.</summary>
     public bool IsActive => _isActive;
 
-    /// <summary>Throttle: 0 while stopped; the keyboard's "Vertical" axis, or the wheel's throttle plus a share of the steering.</summary>
+    /// <summary>Throttle: 0 while stopped; the keyboard's "Vertical" axis, or the wheel's throttle plus a share of the steering while the throttle is on.</summary>
     public float ACCEL
     {
         get
@@ -161,7 +165,10 @@ public sealed class VehicleController : Component
                 return Input.GetAxis("Vertical");
             }
 
-            return _inputManager.currentAcceleration + (STEERING / -7f);
+            // The steering share shapes the throttle only while the throttle is on: a turned wheel
+            // alone does not move the vehicle.
+            var throttle = _inputManager.currentAcceleration;
+            return throttle == 0f ? 0f : throttle + (STEERING / -7f);
         }
     }
 
@@ -206,8 +213,7 @@ public sealed class VehicleController : Component
 
         StopVehicle = false;
         dirLineController?.FadeIn();
-        InputManager.OnGearShift -= OnGearShift;
-        InputManager.OnGearShift += OnGearShift;
+        ListenToGearShift();
     }
 
     /// <summary>Parks the vehicle (stopped, line faded out); <paramref name="deactivateObject"/> also deactivates its object.</summary>
@@ -221,7 +227,15 @@ public sealed class VehicleController : Component
         }
 
         dirLineController?.FadeOut();
-        InputManager.OnGearShift -= OnGearShift;
+        _gearShift?.Dispose();
+    }
+
+    private void ListenToGearShift()
+    {
+        if (_gearShift is not { IsSubscribed: true })
+        {
+            _gearShift = Subscribe(() => InputManager.OnGearShift += OnGearShift, () => InputManager.OnGearShift -= OnGearShift);
+        }
     }
 
     /// <summary>Turns this vehicle's sounds on or off (muting the players it has).</summary>
@@ -243,6 +257,9 @@ public sealed class VehicleController : Component
             return;
         }
 
+        // A vehicle parked for a later stage stops at the end of the level too.
+        Subscribe(() => LevelsManager.OnLevelCompleted += OnLevelEnded, () => LevelsManager.OnLevelCompleted -= OnLevelEnded);
+        Subscribe(() => LevelsManager.OnLevelFailed += OnLevelEnded, () => LevelsManager.OnLevelFailed -= OnLevelEnded);
         if (DeactiveOnStart)
         {
             Deactivate(false);
@@ -262,16 +279,13 @@ public sealed class VehicleController : Component
             }
         }
 
-        IsAudio = Store.GetInt(ProgressKeys.VehicleSound, 1) == 1;
+        IsAudio = ProgressKeys.ReadInt(Store, ProgressKeys.VehicleSound) == 1;
         if (IsAudio)
         {
             IsAudio = vehiclePreset?.EnableAudio ?? false;
         }
 
-        InputManager.OnGearShift -= OnGearShift;
-        InputManager.OnGearShift += OnGearShift;
-        LevelsManager.OnLevelCompleted += OnLevelEnded;
-        LevelsManager.OnLevelFailed += OnLevelEnded;
+        ListenToGearShift();
     }
 
     /// <inheritdoc />
@@ -284,12 +298,6 @@ public sealed class VehicleController : Component
         }
 
         dirLineController = null;
-        if (!IsGarageCopy)
-        {
-            InputManager.OnGearShift -= OnGearShift;
-            LevelsManager.OnLevelCompleted -= OnLevelEnded;
-            LevelsManager.OnLevelFailed -= OnLevelEnded;
-        }
     }
 
     /// <inheritdoc />
@@ -372,6 +380,7 @@ public sealed class VehicleController : Component
         if (!StopVehicle)
         {
             CarSpeedKPH = body.Speed * 3.6f;
+            currSpeed = CarSpeedKPH;
             UpdateWheelMeshes();
             CheckOverturn();
         }
@@ -558,27 +567,26 @@ public sealed class VehicleController : Component
             }
         }
 
+        // The wheels follow the input all the way back to centre: a wheel that recentres in steps
+        // would otherwise leave them at its last small angle, and the vehicle would keep circling.
         var steering = STEERING;
-        if (steering != 0f)
+        if (SwapWheels)
         {
-            if (SwapWheels)
+            foreach (var wheel in BackWheelsCol)
             {
-                foreach (var wheel in BackWheelsCol)
+                if (wheel is not null)
                 {
-                    if (wheel is not null)
-                    {
-                        wheel.SteerAngle = settings.SteerAngle * -steering;
-                    }
+                    wheel.SteerAngle = settings.SteerAngle * -steering;
                 }
             }
-            else
+        }
+        else
+        {
+            foreach (var wheel in FrontWheelsCol)
             {
-                foreach (var wheel in FrontWheelsCol)
+                if (wheel is not null)
                 {
-                    if (wheel is not null)
-                    {
-                        wheel.SteerAngle = steering * settings.SteerAngle;
-                    }
+                    wheel.SteerAngle = steering * settings.SteerAngle;
                 }
             }
         }

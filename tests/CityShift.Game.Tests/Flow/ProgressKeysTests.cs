@@ -11,14 +11,28 @@ public sealed class ProgressKeysTests
         using var game = new GameFixture();
         var store = game.Runtime.Store;
 
-        Assert.Equal(0, store.GetInt(game.Manager.LEVEL_KEY, 0));
+        // Read through the game's own defaults, so that a wrong default in the key table shows here.
         Assert.Equal("CurrentLevel_0", game.Manager.LEVEL_KEY);
+        Assert.Equal(0, ProgressKeys.ReadInt(store, game.Manager.LEVEL_KEY));
         Assert.True(LevelsManager.MODE_HARD_LOCK);
         Assert.True(LevelsManager.MODE_PRO_LOCK);
-        Assert.All(ProgressKeys.MapLocks.Skip(1), key => Assert.True(store.GetBool(key, true)));
-        Assert.All(new[] { ProgressKeys.Music, ProgressKeys.Sound, ProgressKeys.VehicleSound }, key => Assert.Equal(1, store.GetInt(key, 1)));
-        Assert.Equal("0", store.GetString(ProgressKeys.LastSpinDate, "0"));
+        Assert.All(ProgressKeys.MapLocks.Skip(1), key => Assert.True(ProgressKeys.ReadBool(store, key)));
+        Assert.All(new[] { ProgressKeys.Music, ProgressKeys.Sound, ProgressKeys.VehicleSound }, key => Assert.Equal(1, ProgressKeys.ReadInt(store, key)));
+        Assert.Equal("0", ProgressKeys.ReadString(store, ProgressKeys.LastSpinDate));
+        Assert.Equal((-1, -1), (ProgressKeys.ReadInt(store, ProgressKeys.UnlockNextMap), ProgressKeys.ReadInt(store, ProgressKeys.LastUnlocked)));
+        Assert.Equal("NA", ProgressKeys.ReadString(store, ProgressKeys.Customization("BodyPaint", 3)));
+        Assert.False(ProgressKeys.ReadBool(store, ProgressKeys.ShopItemBought("Red Flame", 3)));
+        Assert.Equal(0, ProgressKeys.ReadInt(store, ProgressKeys.VehicleUnlocked(7)));
         Assert.False(store.HasKey(ProgressKeys.Coin));
+    }
+
+    [Fact]
+    public void ReadingAKey_AsAnotherKind_OrAKeyTheGameDoesNotHave_IsRefused()
+    {
+        var store = KeyValueStore.InMemory();
+        Assert.Throws<ArgumentException>(() => ProgressKeys.ReadInt(store, ProgressKeys.LastSpinDate));
+        Assert.Throws<ArgumentException>(() => ProgressKeys.ReadBool(store, ProgressKeys.Coin));
+        Assert.Throws<ArgumentException>(() => ProgressKeys.ReadInt(store, "coin"));
     }
 
     [Fact]

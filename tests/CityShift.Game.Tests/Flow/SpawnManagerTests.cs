@@ -10,7 +10,7 @@ public sealed class SpawnManagerTests : IDisposable
 {
     private const string Catalogue = """
         { "asset": "MapSerializer", "MapAreas": [
-          { "Levels": [ { "LevelPrefab": "Levels/WithFinish", "Vehicle": 0 }, { "LevelPrefab": "Levels/WithFinish", "Vehicle": 1, "ReverseByDefault": true } ] },
+          { "Levels": [ { "LevelPrefab": "Levels/WithFinish", "Vehicle": 0 }, { "LevelPrefab": "Levels/WithPlaceholder", "Vehicle": 1, "ReverseByDefault": true } ] },
           { "Levels": [ { "LevelPrefab": "Levels/WithFinish" } ] },
           { "Levels": [ { "LevelPrefab": "Levels/WithFinish", "Vehicle": 0 } ] } ] }
         """;
@@ -18,6 +18,11 @@ public sealed class SpawnManagerTests : IDisposable
     private readonly GameFixture _game = new(Catalogue, extraFiles: new Dictionary<string, string>
     {
         ["Prefabs/Van"] = """{ "name": "Van", "components": [ { "type": "VehicleController" } ] }""",
+        ["Levels/WithPlaceholder"] = """
+            { "name": "WithPlaceholder", "children": [
+              { "name": "SpawnPoint", "position": [4, 0, 4], "children": [ { "name": "PlaceholderModel" } ] },
+              { "name": "CameraPoint" }, { "name": "FinishPoint", "position": [0, 0, 50] } ] }
+            """,
         ["VehiclesData/VehiclesList"] = """{ "asset": "VehiclesList", "VehiclesPrefabs": [ "Prefabs/Car", "Prefabs/Van" ] }""",
     });
 
@@ -51,16 +56,19 @@ public sealed class SpawnManagerTests : IDisposable
     }
 
     [Fact]
-    public void NextLevelSpawn_ReplacesTheVehicle_AndRemovesAModelLeftUnderTheSpawnPoint()
+    public void NextLevelSpawn_ReplacesTheVehicle_AndRemovesTheModelLeftUnderTheNewSpawnPoint()
     {
         _game.Host.Frame();
-        var placeholder = _game.Runtime.CreateObject("Placeholder", _game.Manager.GetGeneratedLevel!.FindChild("SpawnPoint"));
+        var first = _game.Manager.GetGeneratedLevel!;
         _game.Runtime.Store.SetInt("CurrentLevel_0", 1);
 
         _game.Manager.LoadLevel();
+        var spawnPoint = _game.Manager.GetGeneratedLevel!.FindChild("SpawnPoint")!;
         _game.Host.Frame();
 
-        Assert.True(placeholder.IsDestroyed);
+        Assert.True(first.IsDestroyed);
+        Assert.False(spawnPoint.IsDestroyed);
+        Assert.Empty(spawnPoint.Children);
         Assert.Equal(new[] { "Van" }, Vehicles);
     }
 
