@@ -10,15 +10,22 @@ public sealed class LevelEndToEndTests
     [InlineData(MapSystem.Modes.Easy, 1)]
     [InlineData(MapSystem.Modes.Easy, 2)]
     [InlineData(MapSystem.Modes.Hard, 0)]
-    public void Level_IsWonByTheAutopilot_WithTheVehicleInViewAllTheWay(MapSystem.Modes mode, int level)
+    [InlineData(MapSystem.Modes.Pro, 0)]
+    public void Level_IsWonByTheAutopilot_WithTheVehicleInSightAllTheWay(MapSystem.Modes mode, int level)
     {
         using var run = new LevelRun(mode, level, autopilot: true);
+        if (mode == MapSystem.Modes.Pro)
+        {
+            run.Play(1);
+            SpawnManager.Instance!.SelectCarAndPlay();
+        }
 
         run.Play(120);
 
         Assert.True(run.Completed, $"level {level} not completed; the vehicle ended at {run.Vehicle?.SceneObject.Position}");
         Assert.False(run.Failed);
         Assert.True(run.FramesOutOfView == 0, $"out of view for {run.FramesOutOfView} frames, first {run.FirstOutOfView}");
+        Assert.True(run.LongestHidden <= LevelRun.HiddenFramesAllowed, $"hidden behind a building for {run.LongestHidden} frames in a row, {run.LongestHiddenAt}");
     }
 
     [Fact]
