@@ -65,6 +65,9 @@ internal sealed class GameSetup : IDisposable
         return log;
     }
 
+    /// <summary>The --input script, or null without one; throws IOException, FormatException or UnauthorizedAccessException when it cannot be used.</summary>
+    public ScriptedInput? LoadInputScript() => Options.InputFile is { } file ? ScriptedInput.Parse(File.ReadAllText(file), file) : null;
+
     /// <summary>Creates the runtime with its saved progress and, with --events, the event recorder.</summary>
     public Runtime CreateRuntime(ILog log, IInputSource? input)
     {

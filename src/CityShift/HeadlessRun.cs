@@ -12,18 +12,15 @@ internal static class HeadlessRun
     public static int Run(ProgramOptions options, GameSetup setup)
     {
         var log = setup.CreateLog();
-        ScriptedInput? script = null;
-        if (options.InputFile is not null)
+        ScriptedInput? script;
+        try
         {
-            try
-            {
-                script = ScriptedInput.Parse(File.ReadAllText(options.InputFile), options.InputFile);
-            }
-            catch (Exception exception) when (exception is IOException or FormatException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"cityshift: cannot use the input script: {exception.Message}");
-                return 2;
-            }
+            script = setup.LoadInputScript();
+        }
+        catch (Exception exception) when (exception is IOException or FormatException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cityshift: cannot use the input script: {exception.Message}");
+            return 2;
         }
 
         var runtime = setup.CreateRuntime(log, script);

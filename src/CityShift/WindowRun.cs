@@ -1,4 +1,5 @@
 using CityShift.Engine.Data;
+using CityShift.Engine.Input;
 using CityShift.Engine.Raylib;
 using CityShift.Engine.Raylib.Audio;
 using CityShift.Engine.Raylib.Interface;
@@ -23,8 +24,20 @@ internal static class WindowRun
             return 2;
         }
 
+        ScriptedInput? script;
+        try
+        {
+            script = setup.LoadInputScript();
+        }
+        catch (Exception exception) when (exception is IOException or FormatException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cityshift: cannot use the input script: {exception.Message}");
+            return 2;
+        }
+
+        // A script plays beside the player's own mouse, keys and touches.
         var log = setup.CreateLog();
-        var runtime = setup.CreateRuntime(log, null);
+        var runtime = setup.CreateRuntime(log, script is null ? null : new CombinedInputSource(new RaylibInput(), script));
         var host = new WindowHost(new WindowSettings
         {
             Seconds = options.Seconds,
