@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using CityShift.Engine.Diagnostics;
 using CityShift.Engine.Hosting;
+using CityShift.Engine.Input;
 using Raylib_cs;
 
 namespace CityShift.Engine.Raylib;
@@ -9,7 +10,9 @@ namespace CityShift.Engine.Raylib;
 /// The window and its frame loop: opens a resizable window, hands the runtime its renderer and input,
 /// starts the frame services, and then each frame begins drawing, runs the runtime's frame (which
 /// draws the 3D scene), lets the services draw over it in their order, and shows the frame. F11
-/// toggles fullscreen. Closing the window (or the end of <see cref="WindowSettings.Seconds"/>) runs the
+/// toggles fullscreen. Minimising pauses the application and losing the focus saves
+/// (<see cref="Runtime.ReportWindowState"/>). Closing the window (or the end of
+/// <see cref="WindowSettings.Seconds"/>, or a quit request such as a signal) runs the
 /// application-quit callbacks and saves the progress, stops the services and closes the window.
 /// </summary>
 public sealed class WindowHost
@@ -37,6 +40,8 @@ public sealed class WindowHost
     /// <summary>
     /// Opens the window and runs <paramref name="runtime"/> until the window closes or the time is up;
     /// <paramref name="start"/> runs once the window and services are up (load the first scene there).
+    /// The runtime reads the window's keyboard, mouse and gamepad, followed by the input source it was
+    /// given, if any (a script).
     /// Returns 0, or 1 when there is no display or the screenshot could not be written.
     /// </summary>
     public int Run(Runtime runtime, IReadOnlyList<IFrameService> services, Action<Runtime>? start = null, Action<Runtime>? afterFrame = null)
@@ -66,7 +71,9 @@ public sealed class WindowHost
         var renderer = new RaylibRenderer(runtime.Resources.DataRoot, runtime.Log);
         Renderer = renderer;
         runtime.Renderer = renderer;
-        runtime.InputSource ??= new RaylibInput();
+        // The window's input, and after it any source the runtime came with (a script), so that a
+        // scripted pointer's position wins over the mouse's.
+        runtime.InputSource = runtime.InputSource is { } given ? new CombinedInputSource(new RaylibInput(), given) : new RaylibInput();
         var exitCode = 0;
         try
         {
@@ -77,7 +84,7 @@ public sealed class WindowHost
 
             start?.Invoke(runtime);
             var done = false;
-            while (!done && !Raylib_cs.Raylib.WindowShouldClose() && !runtime.HasQuit)
+            while (!done && !Raylib_cs.Raylib.WindowShouldClose() && !runtime.HasQuit && !runtime.QuitRequested)
             {
                 if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11))
                 {
@@ -92,6 +99,7 @@ public sealed class WindowHost
                 }
 
                 Frames++;
+                runtime.ReportWindowState(Raylib_cs.Raylib.IsWindowFocused(), Raylib_cs.Raylib.IsWindowMinimized());
                 afterFrame?.Invoke(runtime);
                 if (_settings.Seconds is { } seconds && runtime.Clock.Time >= seconds - 1e-6)
                 {

@@ -17,12 +17,13 @@ namespace CityShift;
 internal sealed class GameSetup : IDisposable
 {
     private readonly List<IDisposable> _owned = new();
+    private string? _userDataDirectory;
+    private bool? _userDataUsable;
 
     public GameSetup(ProgramOptions options)
     {
         Options = options;
         DataRoot = options.DesignerDataFolder is { } folder ? Path.GetFullPath(folder) : FindDataRoot();
-        UserDataDirectory = options.DataDirectory ?? DefaultUserDataDirectory();
         TypeRegistry.Register(typeof(CityShift.Game.GameAssembly).Assembly);
     }
 
@@ -31,8 +32,8 @@ internal sealed class GameSetup : IDisposable
     /// <summary>The designer data folder.</summary>
     public string DataRoot { get; }
 
-    /// <summary>Where the saved progress and the log live.</summary>
-    public string UserDataDirectory { get; }
+    /// <summary>Where the saved progress and the log live (found when first asked for, so that --validate never touches it).</summary>
+    public string UserDataDirectory => _userDataDirectory ??= Path.GetFullPath(Options.DataDirectory ?? DefaultUserDataDirectory());
 
     /// <summary>
     /// Whether this run keeps the player's progress and log on disk: a plain game does; tool runs
@@ -48,7 +49,7 @@ internal sealed class GameSetup : IDisposable
         // Lines are stamped with real seconds since the program started.
         var started = System.Diagnostics.Stopwatch.StartNew();
         var log = new Log(() => started.Elapsed.TotalSeconds, new ConsoleLogSink());
-        if (Persistent)
+        if (Persistent && UserDataUsable(log))
         {
             var file = new FileLogSink(Path.Combine(UserDataDirectory, "cityshift.log"));
             _owned.Add(file);
@@ -65,13 +66,35 @@ internal sealed class GameSetup : IDisposable
         return log;
     }
 
-    /// <summary>The --input script, or null without one; throws IOException, FormatException or UnauthorizedAccessException when it cannot be used.</summary>
-    public ScriptedInput? LoadInputScript() => Options.InputFile is { } file ? ScriptedInput.Parse(File.ReadAllText(file), file) : null;
+    /// <summary>
+    /// Reads the --input script into <paramref name="script"/> (null without the option). Returns
+    /// false, after telling the user why, when the file cannot be read or is not a script.
+    /// </summary>
+    public bool TryReadInputScript(out ScriptedInput? script)
+    {
+        script = null;
+        if (Options.InputFile is not { } file)
+        {
+            return true;
+        }
+
+        try
+        {
+            script = ScriptedInput.Parse(File.ReadAllText(file), file);
+            return true;
+        }
+        catch (Exception exception) when (exception is IOException or FormatException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cityshift: cannot use the input script: {exception.Message}");
+            return false;
+        }
+    }
 
     /// <summary>Creates the runtime with its saved progress and, with --events, the event recorder.</summary>
     public Runtime CreateRuntime(ILog log, IInputSource? input)
     {
-        var store = Persistent ? KeyValueStore.Open(Path.Combine(UserDataDirectory, "progress.json"), log) : KeyValueStore.InMemory(log);
+        var store = Persistent && UserDataUsable(log) ? KeyValueStore.Open(Path.Combine(UserDataDirectory, "progress.json"), log) : KeyValueStore.InMemory(log);
+        _owned.Add(store);
         var runtime = new Runtime(new RuntimeOptions
         {
             DataRoot = DataRoot,
@@ -131,6 +154,28 @@ internal sealed class GameSetup : IDisposable
         _owned.Clear();
     }
 
+    /// <summary>Whether the user's data folder exists or can be made; when not, says so once and the run keeps its progress and log in memory.</summary>
+    private bool UserDataUsable(ILog log)
+    {
+        if (_userDataUsable is { } known)
+        {
+            return known;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(UserDataDirectory);
+            _userDataUsable = true;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _userDataUsable = false;
+            log.Warning($"The data folder {UserDataDirectory} cannot be created ({exception.Message}); play goes on without saving.");
+        }
+
+        return _userDataUsable.Value;
+    }
+
     private static string FindDataRoot()
     {
         var beside = Path.Combine(AppContext.BaseDirectory, "data");
@@ -139,7 +184,8 @@ internal sealed class GameSetup : IDisposable
 
     private static string DefaultUserDataDirectory()
     {
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create);
+        // Not created here: a folder that cannot be made must not stop the program (see UserDataUsable).
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         return Path.Combine(string.IsNullOrEmpty(root) ? Path.GetTempPath() : root, "CityShift");
     }
 }

@@ -1,6 +1,5 @@
 using CityShift.Engine.Data;
 using CityShift.Engine.Hosting;
-using CityShift.Engine.Input;
 
 namespace CityShift;
 
@@ -11,19 +10,14 @@ internal static class HeadlessRun
 
     public static int Run(ProgramOptions options, GameSetup setup)
     {
-        var log = setup.CreateLog();
-        ScriptedInput? script;
-        try
+        if (!setup.TryReadInputScript(out var script))
         {
-            script = setup.LoadInputScript();
-        }
-        catch (Exception exception) when (exception is IOException or FormatException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"cityshift: cannot use the input script: {exception.Message}");
             return 2;
         }
 
+        var log = setup.CreateLog();
         var runtime = setup.CreateRuntime(log, script);
+        using var signals = QuitSignals.Listen(runtime);
         var host = new HeadlessHost(runtime);
         try
         {
@@ -46,7 +40,7 @@ internal static class HeadlessRun
             host.RunGameTime(2);
             var statistics = new FrameStatistics();
             var end = runtime.Clock.Time + (options.Seconds ?? 10);
-            while (runtime.Clock.Time < end)
+            while (runtime.Clock.Time < end && !runtime.QuitRequested)
             {
                 statistics.Begin();
                 host.Frame();

@@ -1,5 +1,5 @@
 using CityShift.Engine.Data;
-using CityShift.Engine.Input;
+using CityShift.Engine.Hosting;
 using CityShift.Engine.Raylib;
 using CityShift.Engine.Raylib.Audio;
 using CityShift.Engine.Raylib.Interface;
@@ -24,20 +24,15 @@ internal static class WindowRun
             return 2;
         }
 
-        ScriptedInput? script;
-        try
+        if (!setup.TryReadInputScript(out var script))
         {
-            script = setup.LoadInputScript();
-        }
-        catch (Exception exception) when (exception is IOException or FormatException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"cityshift: cannot use the input script: {exception.Message}");
             return 2;
         }
 
-        // A script plays beside the player's own mouse, keys and touches.
+        // The window's own keyboard, mouse and gamepad are read alongside a script (Run adds them).
         var log = setup.CreateLog();
-        var runtime = setup.CreateRuntime(log, script is null ? null : new CombinedInputSource(new RaylibInput(), script));
+        var runtime = setup.CreateRuntime(log, script);
+        using var signals = QuitSignals.Listen(runtime);
         var host = new WindowHost(new WindowSettings
         {
             Seconds = options.Seconds,

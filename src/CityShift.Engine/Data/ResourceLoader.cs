@@ -158,7 +158,9 @@ public sealed class ResourceLoader
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(File.ReadAllBytes(file), JsonOptions);
+            // Some editors begin a UTF-8 file with a byte-order mark; it is not part of the JSON.
+            var bytes = File.ReadAllBytes(file).AsMemory();
+            document = JsonDocument.Parse(bytes.Span.StartsWith("\uFEFF"u8) ? bytes[3..] : bytes, JsonOptions);
         }
         catch (JsonException exception)
         {

@@ -22,6 +22,7 @@ public sealed class Autopilot : Component
 
     private VehicleController? _vehicle;
     private AutopilotPilot? _pilot;
+    private DesktopDriving? _keyboard;
     private bool _gearKeyDown;
 
     /// <summary>
@@ -62,6 +63,7 @@ public sealed class Autopilot : Component
         if (!ReferenceEquals(vehicle, _vehicle) || _pilot is null)
         {
             _vehicle = vehicle;
+            _keyboard = Runtime.FindFirst<DesktopDriving>();
             _pilot = Plan(vehicle);
             if (_pilot is null)
             {
@@ -125,10 +127,18 @@ public sealed class Autopilot : Component
             return;
         }
 
+        // A held key turns the wheel at the keyboard's rate; with neither held the wheel turns back
+        // to centre by itself. Each frame take whichever of the three lands nearest the wanted angle.
         var wanted = steer * wheel.MaxAngle;
-        var step = 300f * Time.DeltaTime;
-        Hold(Key.Right, wanted > wheel.CurrentAngle + step);
-        Hold(Key.Left, wanted < wheel.CurrentAngle - step);
+        var current = wheel.CurrentAngle;
+        var turn = (_keyboard?.TurnRate ?? 300f) * Time.DeltaTime;
+        var recentre = wheel.ResetSpeed * Time.DeltaTime;
+        var released = System.Math.Abs(current) <= recentre ? 0f : current - (System.MathF.Sign(current) * recentre);
+        var right = System.Math.Abs(System.Math.Min(current + turn, wheel.MaxAngle) - wanted);
+        var left = System.Math.Abs(System.Math.Max(current - turn, -wheel.MaxAngle) - wanted);
+        var none = System.Math.Abs(released - wanted);
+        Hold(Key.Right, right < none && right <= left);
+        Hold(Key.Left, left < none && left < right);
     }
 
     private void ChooseGear(bool reverse)

@@ -190,6 +190,19 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void FileBeginningWithAByteOrderMark_LoadsAndValidates()
+    {
+        _data.Write("Assets/Settings", "\uFEFF" + """{ "asset": "Settings", "Title": "marked" }""");
+        _data.Write("Prefabs/Box", "\uFEFF" + """{ "name": "Box", "components": [ { "type": "Probe", "Shared": "Assets/Settings" } ] }""");
+        Assert.Equal(0xEF, File.ReadAllBytes(Path.Combine(_data.Root, "Prefabs", "Box.json"))[0]);
+
+        Assert.Empty(new ResourceLoader(_data.Root).ValidateAll());
+        var runtime = NewRuntime();
+        var box = runtime.Instantiate(runtime.Resources.LoadTemplate("Prefabs/Box"));
+        Assert.Equal("marked", box.GetComponent<Probe>()!.Shared!.Title);
+    }
+
+    [Fact]
     public void ResourcePath_CannotLeaveTheDataFolder()
     {
         var runtime = NewRuntime();

@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System.Diagnostics;
 
 namespace CityShift.Game.Tests.EndToEnd;
@@ -5,17 +6,12 @@ namespace CityShift.Game.Tests.EndToEnd;
 /// <summary>Runs the built program (copied beside the tests with its data) and captures what it prints.</summary>
 internal static class ProgramRun
 {
-    public static (int ExitCode, string Output, string Errors) Start(params string[] arguments)
-    {
-        var program = Path.Combine(AppContext.BaseDirectory, "CityShift.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(program);
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
+    public static (int ExitCode, string Output, string Errors) Start(params string[] arguments) => Start(null, arguments);
 
-        using var process = Process.Start(start)!;
+    /// <summary>Runs the program with extra environment variables (a null value removes one) and waits for it.</summary>
+    public static (int ExitCode, string Output, string Errors) Start(IReadOnlyDictionary<string, string?>? environment, params string[] arguments)
+    {
+        using var process = Launch(environment, arguments);
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(60_000))
@@ -25,6 +21,25 @@ internal static class ProgramRun
         }
 
         return (process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>Starts the program and returns the running process (its output redirected; read it or it may block).</summary>
+    public static Process Launch(IReadOnlyDictionary<string, string?>? environment, params string[] arguments)
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, "CityShift.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(program);
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            start.Environment[name] = value;
+        }
+
+        return Process.Start(start)!;
     }
 
     /// <summary>A copy of the game's data folder that a test may break.</summary>
