@@ -22,14 +22,13 @@ public sealed class WindowHost
     /// <summary>Creates a host that will open a window made to <paramref name="settings"/>.</summary>
     public WindowHost(WindowSettings? settings = null) => _settings = settings ?? new WindowSettings();
 
+    private ILog? _log;
+
     /// <summary>
-    /// Whether a window can be opened here. Opening one with no display kills the process outright,
-    /// so every caller checks this first. On Linux a display needs DISPLAY or WAYLAND_DISPLAY.
+    /// Whether a window can be opened here. Opening one with no usable display kills the process
+    /// outright, so every caller checks this first; <see cref="DisplayProbe.FindProblem"/> says what is missing.
     /// </summary>
-    public static bool DisplayAvailable =>
-        !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    public static bool DisplayAvailable => DisplayProbe.FindProblem() is null;
 
     /// <summary>The renderer, once the window is open.</summary>
     public RaylibRenderer? Renderer { get; private set; }
@@ -48,9 +47,9 @@ public sealed class WindowHost
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(services);
-        if (!DisplayAvailable)
+        if (DisplayProbe.FindProblem() is { } problem)
         {
-            runtime.Log.Error("No display to open a window on (DISPLAY is not set); run with --headless or under xvfb-run.");
+            runtime.Log.Error($"No window can be opened: {problem}.");
             return 1;
         }
 
@@ -68,6 +67,7 @@ public sealed class WindowHost
         Raylib_cs.Raylib.SetWindowMinSize(320, 180);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(_settings.TargetFps);
+        _log = runtime.Log;
         var renderer = new RaylibRenderer(runtime.Resources.DataRoot, runtime.Log);
         Renderer = renderer;
         runtime.Renderer = renderer;
@@ -124,10 +124,51 @@ public sealed class WindowHost
             runtime.Renderer = null;
             renderer.Dispose();
             Renderer = null;
+            _log = null;
             Raylib_cs.Raylib.CloseWindow();
         }
 
         return exitCode;
+    }
+
+    /// <summary>
+    /// Shows <paramref name="heading"/> and <paramref name="message"/> on a plain screen in the open
+    /// window (call it from the start action) until the player closes the window or presses a key or
+    /// a mouse button, or <see cref="WindowSettings.Seconds"/> real seconds pass, when the screenshot
+    /// asked for is taken. Does nothing when no window is open.
+    /// </summary>
+    public void ShowMessage(string heading, string message)
+    {
+        ArgumentNullException.ThrowIfNull(heading);
+        ArgumentNullException.ThrowIfNull(message);
+        if (_log is null || !Raylib_cs.Raylib.IsWindowReady())
+        {
+            return;
+        }
+
+        using var screen = new MessageScreen(heading, message);
+        var shown = System.Diagnostics.Stopwatch.StartNew();
+        while (!Raylib_cs.Raylib.WindowShouldClose())
+        {
+            if (Raylib_cs.Raylib.GetKeyPressed() != 0 || Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left))
+            {
+                break;
+            }
+
+            Raylib_cs.Raylib.BeginDrawing();
+            screen.Draw();
+            var timeUp = _settings.Seconds is { } seconds && shown.Elapsed.TotalSeconds >= seconds;
+            if (timeUp && _settings.ScreenshotFile is { } file)
+            {
+                Screenshot.Write(file, _log);
+            }
+
+            Raylib_cs.Raylib.EndDrawing();
+            if (timeUp)
+            {
+                break;
+            }
+        }
     }
 
     private static void Stop(IFrameService service, ILog log)

@@ -3,6 +3,7 @@ using CityShift.Engine.Diagnostics;
 using CityShift.Engine.Hosting;
 using CityShift.Engine.Input;
 using CityShift.Engine.Physics;
+using CityShift.Engine.Scenes;
 using CityShift.Engine.Storage;
 using CityShift.Game.Flow;
 using CityShift.Game.Services;
@@ -19,6 +20,19 @@ internal sealed class GameSetup : IDisposable
     private readonly List<IDisposable> _owned = new();
     private string? _userDataDirectory;
     private bool? _userDataUsable;
+    private EventLog? _events;
+    private Runtime? _runtime;
+    private FileLogSink? _logFile;
+
+    /// <summary>The scene the game starts in unless --scene names another.</summary>
+    public const string StartScene = "Gameplay";
+
+    /// <summary>The designer data the game loads by name, which --validate requires.</summary>
+    public static readonly IReadOnlyList<(Type Type, string ResourcePath)> RequiredData = new[]
+    {
+        (typeof(SceneList), SceneList.DefaultPath),
+        (typeof(VehiclesList), VehiclesList.ResourcePathOfList),
+    };
 
     public GameSetup(ProgramOptions options)
     {
@@ -43,12 +57,19 @@ internal sealed class GameSetup : IDisposable
     public bool Persistent => Options.DataDirectory is not null
         || (!Options.Headless && Options.LevelMode is null && Options.Scene is null && !Options.Autopilot);
 
+    /// <summary>The log made by <see cref="CreateLog"/>, or null before.</summary>
+    public Log? Log { get; private set; }
+
+    /// <summary>The log file being written, or null (tool runs, or a file that cannot be written).</summary>
+    public string? LogFile => _logFile is { WriteError: null } file ? file.Path : null;
+
     /// <summary>The log: the console, and in persistent runs "cityshift.log" in the user's data folder.</summary>
-    public ILog CreateLog()
+    public Log CreateLog()
     {
         // Lines are stamped with real seconds since the program started.
         var started = System.Diagnostics.Stopwatch.StartNew();
         var log = new Log(() => started.Elapsed.TotalSeconds, new ConsoleLogSink());
+        Log = log;
         if (Persistent && UserDataUsable(log))
         {
             var file = new FileLogSink(Path.Combine(UserDataDirectory, "cityshift.log"));
@@ -56,6 +77,7 @@ internal sealed class GameSetup : IDisposable
             if (file.OpenError is null)
             {
                 log.AddSink(file);
+                _logFile = file;
             }
             else
             {
@@ -85,7 +107,7 @@ internal sealed class GameSetup : IDisposable
         }
         catch (Exception exception) when (exception is IOException or FormatException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"cityshift: cannot use the input script: {exception.Message}");
+            ProgramOutput.Error($"cityshift: cannot use the input script: {exception.Message}");
             return false;
         }
     }
@@ -103,14 +125,37 @@ internal sealed class GameSetup : IDisposable
             InputSource = input,
         });
         runtime.Physics = new PhysicsWorld(runtime);
-        if (Options.EventsFile is not null)
+        _runtime = runtime;
+        if (Options.EventsFile is not null && (_events is not null || OpenEvents() is null))
         {
-            var events = EventLog.ToFile(Options.EventsFile, () => runtime.Clock.Time);
-            _owned.Add(events);
-            _owned.Add(new GameEventRecorder(runtime, events));
+            _events!.Failed += log.Error;
+            _owned.Add(new GameEventRecorder(runtime, _events));
         }
 
         return runtime;
+    }
+
+    /// <summary>
+    /// Opens the --events file, so that a target that cannot be written is refused before the game
+    /// starts; returns why it cannot be, in one line, or null (also when there is no --events).
+    /// </summary>
+    public string? OpenEvents()
+    {
+        if (Options.EventsFile is not { } file || _events is not null)
+        {
+            return null;
+        }
+
+        try
+        {
+            _events = EventLog.ToFile(file, () => _runtime?.Clock.Time ?? 0);
+            _owned.Add(_events);
+            return null;
+        }
+        catch (IOException exception)
+        {
+            return $"cannot write the events to {file}: {exception.Message}";
+        }
     }
 
     /// <summary>
@@ -128,7 +173,7 @@ internal sealed class GameSetup : IDisposable
             runtime.Store.SetInt(ProgressKeys.CurrentLevel((int)mode), Options.LevelIndex);
         }
 
-        runtime.Scenes.LoadScene(Options.Scene ?? "Gameplay");
+        runtime.Scenes.LoadScene(Options.Scene ?? StartScene);
         if (Options.Autopilot)
         {
             CityShift.Game.Vehicle.Autopilot.Attach(runtime);

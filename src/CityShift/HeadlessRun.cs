@@ -25,21 +25,21 @@ internal static class HeadlessRun
         }
         catch (DataException exception)
         {
-            Console.Error.WriteLine($"cityshift: the designer data is broken:{Environment.NewLine}{exception.Message}");
+            ProgramOutput.Error($"cityshift: the designer data is broken:{Environment.NewLine}{exception.Message}");
             return 1;
         }
         catch (ArgumentException exception)
         {
-            Console.Error.WriteLine($"cityshift: {exception.Message}");
+            ProgramOutput.Error($"cityshift: {exception.Message}");
             return 2;
         }
 
         if (options.Bench)
         {
-            // Warm up for two game seconds, then time every frame of the rest.
-            host.RunGameTime(2);
+            // Warm up, then time every frame of the sample.
+            host.RunGameTime(ProgramOptions.BenchWarmUpSeconds);
             var statistics = new FrameStatistics();
-            var end = runtime.Clock.Time + (options.Seconds ?? 10);
+            var end = runtime.Clock.Time + options.BenchSeconds;
             while (runtime.Clock.Time < end && !runtime.QuitRequested)
             {
                 statistics.Begin();
@@ -47,7 +47,7 @@ internal static class HeadlessRun
                 statistics.End();
             }
 
-            Console.WriteLine(statistics.Report($"headless {options.LevelMode ?? "Easy"}:{options.LevelIndex}", withAllocations: true));
+            ProgramOutput.Line(statistics.Report($"headless {options.LevelMode ?? "Easy"}:{options.LevelIndex}", withAllocations: true));
         }
         else
         {

@@ -1,5 +1,6 @@
 using CityShift.Engine.Diagnostics;
 using CityShift.Engine.Hosting;
+using CityShift.Engine.Platform;
 using CityShift.Engine.Scenes;
 using CityShift.Game.Flow;
 using CityShift.Game.Vehicle;
@@ -33,6 +34,9 @@ public sealed class GameEventRecorder : System.IDisposable
         SettingsManager.OnMusicChange += OnMusicChange;
         SettingsManager.OnSoundEffectsChange += OnSoundEffectsChange;
         SettingsManager.OnVehicleSoundsChange += OnVehicleSoundsChange;
+        AdsManager.OnAdRequested += OnAdRequested;
+        AdsManager.OnAdShown += OnAdShown;
+        AdsManager.OnRewarded += OnAdReward;
     }
 
     /// <inheritdoc />
@@ -46,6 +50,9 @@ public sealed class GameEventRecorder : System.IDisposable
         SettingsManager.OnMusicChange -= OnMusicChange;
         SettingsManager.OnSoundEffectsChange -= OnSoundEffectsChange;
         SettingsManager.OnVehicleSoundsChange -= OnVehicleSoundsChange;
+        AdsManager.OnAdRequested -= OnAdRequested;
+        AdsManager.OnAdShown -= OnAdShown;
+        AdsManager.OnRewarded -= OnAdReward;
     }
 
     private static string Mode => LevelsManager.CurrentGameMode.ToString();
@@ -76,4 +83,17 @@ public sealed class GameEventRecorder : System.IDisposable
             _log.Record("SettingChanged", ("which", which), ("value", isOn));
         }
     }
+
+    private void OnAdRequested(AdFormat kind) => _log.Record("AdRequested", ("kind", KindName(kind)));
+
+    private void OnAdShown(AdFormat kind) => _log.Record("AdShown", ("kind", KindName(kind)));
+
+    private void OnAdReward(int rewardType, int rewardAmount) => _log.Record("AdReward", ("kind", rewardType), ("amount", rewardAmount));
+
+    private static string KindName(AdFormat kind) => kind switch
+    {
+        AdFormat.Interstitial => "interstitial",
+        AdFormat.Rewarded => "rewarded",
+        _ => "banner",
+    };
 }
