@@ -68,11 +68,16 @@ public sealed class SettingsManagerTests
         try
         {
             var path = Path.Combine(folder, "progress.json");
-            using var host = new HeadlessHost(new RuntimeOptions { Store = KeyValueStore.Open(path, new Log()) });
+            using var store = KeyValueStore.Open(path, new Log());
+            using var host = new HeadlessHost(new RuntimeOptions { Store = store });
             var setting = Switch.Named(name);
             var heard = new List<bool>();
             setting.Listen(heard.Add); // emptied when the runtime ends
-            int OnDisk() => KeyValueStore.Open(path, new Log()).GetInt(setting.Key, -99);
+            int OnDisk()
+            {
+                using var saved = KeyValueStore.Open(path, new Log());
+                return saved.GetInt(setting.Key, -99);
+            }
 
             setting.Write(false);
             Assert.Equal(new[] { false }, heard);

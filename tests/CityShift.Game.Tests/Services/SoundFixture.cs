@@ -101,6 +101,7 @@ internal sealed class SoundFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        Store.Dispose(); // waits for a save still being written
         LevelsManager.CurrentGameMode = MapSystem.Modes.Easy;
         VehiclesList.ForgetLoadedList();
         Directory.Delete(_user, recursive: true);

@@ -26,7 +26,10 @@ public sealed class SoundSystemTests
         f.Host.Frame();
         Assert.Equal(row == "Music" ? 0f : 1f, f.Audio.Voices[f.Music.Voice].Settings.Volume);
         var key = row switch { "Music" => ProgressKeys.Music, "Effects" => ProgressKeys.Sound, _ => ProgressKeys.VehicleSound };
-        Assert.Equal(0, Engine.Storage.KeyValueStore.Open(f.StorePath, new Log()).GetInt(key, -1));
+        using (var saved = Engine.Storage.KeyValueStore.Open(f.StorePath, new Log()))
+        {
+            Assert.Equal(0, saved.GetInt(key, -1));
+        }
 
         f.Reload(); // the next level
         AssertSilenced(f, row);
