@@ -8,6 +8,7 @@ using CityShift.Engine.Timing;
 using CityShift.Game.Cameras;
 using CityShift.Game.City;
 using CityShift.Game.Flow;
+using CityShift.Game.Services;
 
 namespace CityShift.Game.Vehicle;
 
@@ -279,7 +280,7 @@ public sealed class VehicleController : Component
             }
         }
 
-        IsAudio = ProgressKeys.ReadInt(Store, ProgressKeys.VehicleSound) == 1;
+        IsAudio = SettingsManager.AreVehicleSoundsOn;
         if (IsAudio)
         {
             IsAudio = vehiclePreset?.EnableAudio ?? false;
