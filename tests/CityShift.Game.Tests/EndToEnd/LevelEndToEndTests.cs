@@ -28,7 +28,6 @@ public sealed class LevelEndToEndTests
     [MemberData(nameof(CatalogueLevels))]
     public void Level_IsWonByTheAutopilot_WithTheVehicleInSightAllTheWay(MapSystem.Modes mode, int level, string title)
     {
-        _ = title; // names the case in the test list
         using var run = new LevelRun(mode, level, autopilot: true);
         if (mode == MapSystem.Modes.Pro)
         {
@@ -38,7 +37,7 @@ public sealed class LevelEndToEndTests
 
         run.Play(180);
 
-        Assert.True(run.Completed, $"level {level} not completed; the vehicle ended at {run.Vehicle?.SceneObject.Position}");
+        Assert.True(run.Completed, $"{mode} level {level} \"{title}\" not completed; the vehicle ended at {run.Vehicle?.SceneObject.Position}");
         Assert.False(run.Failed);
         Assert.True(run.FramesOutOfView == 0, $"out of view for {run.FramesOutOfView} frames, first {run.FirstOutOfView}");
         Assert.True(run.LongestHidden <= LevelRun.HiddenFramesAllowed, $"hidden behind a building for {run.LongestHidden} frames in a row, {run.LongestHiddenAt}");
