@@ -2,6 +2,7 @@ using CityShift.Engine.Diagnostics;
 using CityShift.Engine.Hosting;
 using CityShift.Engine.Platform;
 using CityShift.Engine.Scenes;
+using CityShift.Game.City;
 using CityShift.Game.Flow;
 using CityShift.Game.Vehicle;
 
@@ -37,6 +38,7 @@ public sealed class GameEventRecorder : System.IDisposable
         AdsManager.OnAdRequested += OnAdRequested;
         AdsManager.OnAdShown += OnAdShown;
         AdsManager.OnRewarded += OnAdReward;
+        PlayerCollisionController.OnPlayerHit += OnPlayerHit;
     }
 
     /// <inheritdoc />
@@ -53,6 +55,7 @@ public sealed class GameEventRecorder : System.IDisposable
         AdsManager.OnAdRequested -= OnAdRequested;
         AdsManager.OnAdShown -= OnAdShown;
         AdsManager.OnRewarded -= OnAdReward;
+        PlayerCollisionController.OnPlayerHit -= OnPlayerHit;
     }
 
     private static string Mode => LevelsManager.CurrentGameMode.ToString();
@@ -89,6 +92,8 @@ public sealed class GameEventRecorder : System.IDisposable
     private void OnAdShown(AdFormat kind) => _log.Record("AdShown", ("kind", KindName(kind)));
 
     private void OnAdReward(int rewardType, int rewardAmount) => _log.Record("AdReward", ("kind", rewardType), ("amount", rewardAmount));
+
+    private void OnPlayerHit(PlayerCollisionController hit) => _log.Record("PlayerHit", ("what", hit.HitKind), ("name", hit.SceneObject.Name));
 
     private static string KindName(AdFormat kind) => kind switch
     {
