@@ -1,8 +1,10 @@
 using System.Collections.Generic;
+using System.Linq;
 using System.Numerics;
 using CityShift.Engine.Rendering;
 using CityShift.Engine.Scenes;
 using CityShift.Engine.Timing;
+using CityShift.Game.City;
 using CityShift.Game.Vehicle;
 
 namespace CityShift.Game.Flow;
@@ -26,6 +28,9 @@ public sealed class SpawnManager : Component
 
     /// <summary>Whether a garage screen offers the Pro-mode choice; only then does a Pro level wait for it.</summary>
     public bool GarageOffered;
+
+    /// <summary>The level template's child that holds the pedestrian chains.</summary>
+    public const string PeoplesWaypointsName = "PeoplesWaypoints";
 
     private SceneObject? _lastVehicle;
     private SceneObject? _lastSpawningPoint;
@@ -122,5 +127,24 @@ public sealed class SpawnManager : Component
         {
             InputManager.Instance?.ChangeGear(0);
         }
+
+        InitializePopulation();
+    }
+
+    /// <summary>
+    /// Starts the level's people: every active <see cref="PeoplesSpawnPoint"/> in the level, with the
+    /// chains found on or below its "PeoplesWaypoints" child (none without that child).
+    /// </summary>
+    private static void InitializePopulation()
+    {
+        var level = LevelsManager.Instance?.GetGeneratedLevel;
+        if (level is null || PopulationSystem.Instance is not { } population)
+        {
+            return;
+        }
+
+        var points = level.GetComponentsInChildren<PeoplesSpawnPoint>().ToArray();
+        var chains = level.FindChild(PeoplesWaypointsName)?.GetComponentsInChildren<TrafficWaypoints>().ToArray();
+        population.InitializePopulation(points, chains);
     }
 }
