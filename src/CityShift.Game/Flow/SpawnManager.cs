@@ -3,6 +3,7 @@ using System.Numerics;
 using CityShift.Engine.Rendering;
 using CityShift.Engine.Scenes;
 using CityShift.Engine.Timing;
+using CityShift.Game.City;
 using CityShift.Game.Vehicle;
 
 namespace CityShift.Game.Flow;
@@ -12,7 +13,8 @@ namespace CityShift.Game.Flow;
 /// point, removes the previous vehicle, and creates the level's vehicle at "SpawnPoint" (in Pro mode the
 /// one chosen in the garage, once the choice is confirmed), in reverse gear when the level asks for it.
 /// Until a garage screen offers the choice (<see cref="GarageOffered"/>), a Pro level starts at once
-/// with the level's own vehicle and says so in the log.
+/// with the level's own vehicle and says so in the log. Once the vehicle is in, the level's traffic starts
+/// from its "TrafficPoints" and "Waypoints".
 /// </summary>
 public sealed class SpawnManager : Component
 {
@@ -122,5 +124,36 @@ public sealed class SpawnManager : Component
         {
             InputManager.Instance?.ChangeGear(0);
         }
+
+        InitializeTraffic();
+    }
+
+    /// <summary>Starts the level's traffic from the direct children of its "TrafficPoints" and "Waypoints", when both have some.</summary>
+    private static void InitializeTraffic()
+    {
+        var level = LevelsManager.Instance?.GetGeneratedLevel;
+        var points = level?.FindChild(TrafficSystem.TrafficPointsName);
+        var chains = level?.FindChild(TrafficSystem.WaypointsName);
+        if (points is null || chains is null || points.Children.Count == 0 || chains.Children.Count == 0)
+        {
+            return;
+        }
+
+        var traffic = TrafficSystem.Instance;
+        if (traffic is not null)
+        {
+            traffic.InitilizeLevelTraffic(ToArray(points.Children), ToArray(chains.Children));
+        }
+    }
+
+    private static SceneObject[] ToArray(IReadOnlyList<SceneObject> children)
+    {
+        var array = new SceneObject[children.Count];
+        for (var i = 0; i < array.Length; i++)
+        {
+            array[i] = children[i];
+        }
+
+        return array;
     }
 }

@@ -39,6 +39,7 @@ public sealed class GameEventRecorder : System.IDisposable
         AdsManager.OnAdShown += OnAdShown;
         AdsManager.OnRewarded += OnAdReward;
         PlayerCollisionController.OnPlayerHit += OnPlayerHit;
+        TrafficSystem.OnTrafficSpawned += OnTrafficSpawned;
     }
 
     /// <inheritdoc />
@@ -56,6 +57,7 @@ public sealed class GameEventRecorder : System.IDisposable
         AdsManager.OnAdShown -= OnAdShown;
         AdsManager.OnRewarded -= OnAdReward;
         PlayerCollisionController.OnPlayerHit -= OnPlayerHit;
+        TrafficSystem.OnTrafficSpawned -= OnTrafficSpawned;
     }
 
     private static string Mode => LevelsManager.CurrentGameMode.ToString();
@@ -94,6 +96,8 @@ public sealed class GameEventRecorder : System.IDisposable
     private void OnAdReward(int rewardType, int rewardAmount) => _log.Record("AdReward", ("kind", rewardType), ("amount", rewardAmount));
 
     private void OnPlayerHit(PlayerCollisionController hit) => _log.Record("PlayerHit", ("what", hit.HitKind), ("name", hit.SceneObject.Name));
+
+    private void OnTrafficSpawned(int count) => _log.Record("TrafficSpawned", ("count", count));
 
     private static string KindName(AdFormat kind) => kind switch
     {
