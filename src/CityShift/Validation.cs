@@ -19,6 +19,11 @@ internal static class Validation
                 $"the scene \"{GameSetup.StartScene}\" the game starts in is not on the list"));
         }
 
+        if (errors.Count == 0)
+        {
+            errors.AddRange(LevelProblems(loader, setup.DataRoot));
+        }
+
         foreach (var error in errors)
         {
             ProgramOutput.Line(error.ToString());
@@ -32,6 +37,51 @@ internal static class Validation
 
         ProgramOutput.Error($"{errors.Count} problem(s) in the designer data.");
         return 1;
+    }
+
+    /// <summary>What would stop a level template from being played (every template file under "Levels").</summary>
+    private static IEnumerable<DataError> LevelProblems(ResourceLoader loader, string dataRoot)
+    {
+        var folder = Path.Combine(dataRoot, "Levels");
+        if (!Directory.Exists(folder))
+        {
+            yield break;
+        }
+
+        // The character pools the levels' people draw from are the gameplay scene's.
+        Func<string, int>? pools = null;
+        try
+        {
+            pools = CityShift.Game.Flow.LevelTemplateCheck.PoolSizes(loader.LoadScene("Scenes/Gameplay"));
+        }
+        catch (DataException)
+        {
+            // already reported
+        }
+
+        var files = Directory.GetFiles(folder, "*.json", SearchOption.AllDirectories);
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            var resourcePath = Path.ChangeExtension(Path.GetRelativePath(dataRoot, file), null).Replace('\\', '/');
+            ObjectTemplate? template;
+            try
+            {
+                template = loader.LoadTemplate(resourcePath);
+            }
+            catch (DataException)
+            {
+                template = null; // not a template (the catalogue), or already reported
+            }
+
+            if (template is not null)
+            {
+                foreach (var problem in CityShift.Game.Flow.LevelTemplateCheck.Check(template, pools))
+                {
+                    yield return problem;
+                }
+            }
+        }
     }
 
     /// <summary>Whether <paramref name="name"/> is on the list, found the way the scene manager finds it.</summary>

@@ -8,7 +8,7 @@ namespace CityShift.LevelMaker;
 /// <summary>Writes a made level's template and the catalogue as the designer data files the game loads.</summary>
 internal static class DataWriter
 {
-    public static string Template(LevelPlan plan, PlannedLevel level, IEnumerable<string> people)
+    public static string Template(LevelPlan plan, PlannedLevel level, TrafficPlan.Layout traffic, IEnumerable<string> people)
     {
         var name = plan.Template[(plan.Template.LastIndexOf('/') + 1)..];
         var text = new StringBuilder();
@@ -38,6 +38,7 @@ internal static class DataWriter
 
         text.Line(3, "]");
         text.Line(2, "},");
+        TrafficPlan.Write(text, 2, traffic);
         foreach (var line in people)
         {
             text.Line(2, line.EndsWith('{') || line.StartsWith(' ') || line.StartsWith('"') ? line : line + ",");

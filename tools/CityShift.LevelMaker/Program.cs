@@ -9,7 +9,8 @@ using CityShift.LevelMaker;
 var check = args.Contains("--check");
 var dataRoot = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? FindData(Directory.GetCurrentDirectory());
 TypeRegistry.Register(typeof(CityShift.Game.GameAssembly).Assembly);
-var layout = new ResourceLoader(dataRoot).Load<CityLayout>("City/CityLayout");
+var loader = new ResourceLoader(dataRoot);
+var layout = loader.Load<CityLayout>("City/CityLayout");
 var planner = new LevelPlanner(layout);
 var sight = new SightCheck(layout);
 var people = new PeoplePlan(layout);
@@ -19,16 +20,27 @@ foreach (var plan in LevelPlans.All)
 {
     if (!plan.Generated)
     {
-        Console.WriteLine($"{plan.Id,-4} {plan.Template,-20} hand-made        {plan.Title}");
+        // A hand-made level keeps everything but its traffic, which is laid out here like the made ones'.
+        var path = Path.Combine(dataRoot, plan.Template + ".json");
+        if (files.Exists(f => f.Path == path))
+        {
+            continue;
+        }
+
+        var handMade = loader.LoadTemplate(plan.Template).Root!;
+        var handTraffic = TrafficPlan.For(layout, handMade.FindChild("SpawnPoint")!.Position, handMade.FindChild("FinishPoint")!.Position);
+        Console.WriteLine($"{plan.Id,-4} {plan.Template,-20} hand-made        {handTraffic.Cars.Count,2} cars  {plan.Title}");
+        files.Add((path, TrafficPlan.Rewrite(File.ReadAllText(path), handTraffic)));
         continue;
     }
 
     var level = planner.Plan(plan);
     var (hidden, farthest) = sight.Look(level);
+    var traffic = TrafficPlan.For(layout, level.Spawn, level.Finish);
     var note = hidden > 1f || farthest > 56f ? "  <- check the cameras" : string.Empty;
     problems += note.Length > 0 ? 1 : 0;
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{plan.Id,-4} {plan.Template,-20} {level.Length,4:F0} m {level.Turns,-3} {level.Cameras.Count,2} cameras, hidden {hidden:F1} m, farthest {farthest:F0} m  {plan.Title}{note}"));
-    files.Add((Path.Combine(dataRoot, plan.Template + ".json"), DataWriter.Template(plan, level, people.LevelChildren(level, files.Count))));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{plan.Id,-4} {plan.Template,-20} {level.Length,4:F0} m {level.Turns,-3} {level.Cameras.Count,2} cameras, {traffic.Cars.Count,2} cars, hidden {hidden:F1} m, farthest {farthest:F0} m  {plan.Title}{note}"));
+    files.Add((Path.Combine(dataRoot, plan.Template + ".json"), DataWriter.Template(plan, level, traffic, people.LevelChildren(level, files.Count))));
 }
 
 files.Add((Path.Combine(dataRoot, "Levels", "LevelCatalogue.json"), DataWriter.Catalogue(LevelPlans.All)));

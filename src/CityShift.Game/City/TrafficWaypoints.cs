@@ -3,21 +3,18 @@ using CityShift.Engine.Scenes;
 namespace CityShift.Game.City;
 
 /// <summary>
-/// Marks a waypoint chain: the waypoints are the container's direct children, in child order.
-/// Traffic follows them once (an open chain) or round and round (<see cref="ClosedTrack"/>); people
-/// always walk them round.
+/// Marks a waypoint chain: the object's direct children, in order, are the points a traffic car (or a
+/// walker) follows. A closed track is a loop; an open one ends at its last point.
 /// </summary>
 public sealed class TrafficWaypoints : Component
 {
-    /// <summary>The chain is a loop: after the last waypoint comes the first.</summary>
+    /// <summary>The chain is a loop: after the last waypoint a car goes on to the first.</summary>
     public bool ClosedTrack;
 
-    /// <summary>The authoring list of the chain's points, used only by <see cref="DeleteAllPoints"/>.</summary>
-#pragma warning disable CA1819 // Designer data: data files write the points as an array.
-    public SceneObject[] trafficWaypoints = System.Array.Empty<SceneObject>();
-#pragma warning restore CA1819
+    /// <summary>The chain's points as listed while authoring; only <see cref="DeleteAllPoints"/> reads it.</summary>
+    public SceneObject?[] trafficWaypoints = System.Array.Empty<SceneObject?>();
 
-    /// <summary>Destroys every object of <see cref="trafficWaypoints"/> at once and leaves the list empty.</summary>
+    /// <summary>Destroys every listed point at once and empties the list (an authoring operation).</summary>
     public void DeleteAllPoints()
     {
         foreach (var point in trafficWaypoints)
@@ -25,6 +22,6 @@ public sealed class TrafficWaypoints : Component
             Runtime.DestroyImmediate(point);
         }
 
-        trafficWaypoints = System.Array.Empty<SceneObject>();
+        trafficWaypoints = System.Array.Empty<SceneObject?>();
     }
 }

@@ -10,6 +10,8 @@ using CityShift.Game.Screens;
 using CityShift.Game.Services;
 using CityShift.Game.Vehicle;
 
+using CityShift.Game.City;
+
 namespace CityShift.Game.Flow;
 
 /// <summary>
@@ -212,6 +214,18 @@ public sealed class LevelsManager : Component
         DeleteTestLevel();
 
         var prefab = CurrentLevelPrefab ?? throw new System.InvalidOperationException($"Level {currentLevel} of {CurrentGameMode} has no template.");
+        var problems = LevelTemplateCheck.Check(prefab, PopulationSystem.Instance is { } population ? population.PoolSize : null);
+        if (problems.Count > 0)
+        {
+            // A level that would play half set up is not played at all.
+            foreach (var problem in problems)
+            {
+                Log.Error($"LevelsManager: level {currentLevel} of {CurrentGameMode} is not loaded: {problem}");
+            }
+
+            return;
+        }
+
         _lastGeneratedPrefab = Runtime.Instantiate(prefab);
         levelLabelScript = _lastGeneratedPrefab.GetComponent<LevelLabel>();
         _multiTaskingReference = _lastGeneratedPrefab.GetComponentInChildren<MultiTasking>(includeInactive: true);

@@ -14,7 +14,8 @@ namespace CityShift.Game.Flow;
 /// point, removes the previous vehicle, and creates the level's vehicle at "SpawnPoint" (in Pro mode the
 /// one chosen in the garage, once the choice is confirmed), in reverse gear when the level asks for it.
 /// Until a garage screen offers the choice (<see cref="GarageOffered"/>), a Pro level starts at once
-/// with the level's own vehicle and says so in the log.
+/// with the level's own vehicle and says so in the log. Once the vehicle is in, the level's traffic starts
+/// from its "TrafficPoints" and "Waypoints".
 /// </summary>
 public sealed class SpawnManager : Component
 {
@@ -128,7 +129,26 @@ public sealed class SpawnManager : Component
             InputManager.Instance?.ChangeGear(0);
         }
 
+        InitializeTraffic();
         InitializePopulation();
+    }
+
+    /// <summary>Starts the level's traffic from the direct children of its "TrafficPoints" and "Waypoints", when both have some.</summary>
+    private static void InitializeTraffic()
+    {
+        var level = LevelsManager.Instance?.GetGeneratedLevel;
+        var points = level?.FindChild(TrafficSystem.TrafficPointsName);
+        var chains = level?.FindChild(TrafficSystem.WaypointsName);
+        if (points is null || chains is null || points.Children.Count == 0 || chains.Children.Count == 0)
+        {
+            return;
+        }
+
+        var traffic = TrafficSystem.Instance;
+        if (traffic is not null)
+        {
+            traffic.InitilizeLevelTraffic(ToArray(points.Children), ToArray(chains.Children));
+        }
     }
 
     /// <summary>
@@ -146,5 +166,16 @@ public sealed class SpawnManager : Component
         var points = level.GetComponentsInChildren<PeoplesSpawnPoint>().ToArray();
         var chains = level.FindChild(PeoplesWaypointsName)?.GetComponentsInChildren<TrafficWaypoints>().ToArray();
         population.InitializePopulation(points, chains);
+    }
+
+    private static SceneObject[] ToArray(IReadOnlyList<SceneObject> children)
+    {
+        var array = new SceneObject[children.Count];
+        for (var i = 0; i < array.Length; i++)
+        {
+            array[i] = children[i];
+        }
+
+        return array;
     }
 }

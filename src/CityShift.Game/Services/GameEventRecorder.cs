@@ -44,6 +44,7 @@ public sealed class GameEventRecorder : System.IDisposable
         SimpleTriggerEvent.OnAnyFired += OnTriggerFired;
         ParkingLotEntryBarrier.OnAnyOpened += OnBarrierOpened;
         ParkingLotEntryBarrier.OnAnyClosed += OnBarrierClosed;
+        TrafficSystem.OnTrafficSpawned += OnTrafficSpawned;
     }
 
     /// <inheritdoc />
@@ -65,6 +66,7 @@ public sealed class GameEventRecorder : System.IDisposable
         SimpleTriggerEvent.OnAnyFired -= OnTriggerFired;
         ParkingLotEntryBarrier.OnAnyOpened -= OnBarrierOpened;
         ParkingLotEntryBarrier.OnAnyClosed -= OnBarrierClosed;
+        TrafficSystem.OnTrafficSpawned -= OnTrafficSpawned;
     }
 
     private static string Mode => LevelsManager.CurrentGameMode.ToString();
@@ -111,6 +113,8 @@ public sealed class GameEventRecorder : System.IDisposable
     private void OnBarrierOpened(string name) => _log.Record("BarrierOpened", ("name", name));
 
     private void OnBarrierClosed(string name) => _log.Record("BarrierClosed", ("name", name));
+
+    private void OnTrafficSpawned(int count) => _log.Record("TrafficSpawned", ("count", count));
 
     private static string KindName(AdFormat kind) => kind switch
     {

@@ -15,6 +15,8 @@ namespace CityShift.Game.Vehicle;
 /// driving screen turns into wheel angle, throttle and gear like any other input. It proves that a
 /// level can be won, and drives the end-to-end tests. An advert on screen is closed the way a player
 /// closes it, by pressing its close button with a pointer (a rewarded one once it has run to its end).
+/// It looks along its own route ahead for traffic cars and people (anything tagged "traffic" or
+/// "peoples") in its lane and leaves the pilot to slow and wait behind them.
 /// </summary>
 public sealed class Autopilot : Component
 {
@@ -22,6 +24,14 @@ public sealed class Autopilot : Component
 
     /// <summary>The pointer the autopilot presses interface buttons with (the mouse is pointer 0).</summary>
     private const int ButtonPointer = 9;
+
+    /// <summary>Radius of the spheres tested along the lane ahead: a lane's half width less a margin, so the other lane is not seen.</summary>
+    private const float LaneProbeRadius = 1.3f;
+
+    /// <summary>Spacing of the spheres along the lane ahead, metres.</summary>
+    private const float ProbeSpacing = 1.5f;
+
+    private readonly System.Collections.Generic.List<Collider> _probeHits = new();
 
     /// <summary>The keys the autopilot presses; the runtime's input source must include them.</summary>
     public ScriptedInput? Keys;
@@ -88,7 +98,10 @@ public sealed class Autopilot : Component
 
         var body = vehicle.GetComponent<Rigidbody>();
         var speed = body?.Speed ?? (vehicle.CarSpeedKPH / 3.6f);
-        var command = _pilot.Update(vehicle.SceneObject.Position, vehicle.SceneObject.Forward, speed, Time.DeltaTime);
+        var position = vehicle.SceneObject.Position;
+        var ahead = ObstacleAhead(vehicle, position, speed);
+        var rearClear = RearClear(vehicle, position);
+        var command = _pilot.Update(position, vehicle.SceneObject.Forward, speed, Time.DeltaTime, ahead, rearClear);
         Steer(command.Steer);
         Hold(Key.Up, command.Throttle);
         ChooseGear(command.Reverse);
@@ -130,6 +143,63 @@ public sealed class Autopilot : Component
         return true;
     }
 
+    /// <summary>How far along the route ahead the nearest traffic car or person in the lane stands (from the vehicle's position), or infinity.</summary>
+    private float ObstacleAhead(VehicleController vehicle, Vector3 position, float speed)
+    {
+        if (PhysicsWorld.Of(Runtime) is not { } physics || _pilot is null)
+        {
+            return float.PositiveInfinity;
+        }
+
+        var reach = _pilot.FrontLength + _pilot.StopGap + 6f + (speed * 1.2f);
+        for (var d = ProbeSpacing; d <= reach; d += ProbeSpacing)
+        {
+            var point = _pilot.PointAhead(position, d) + new Vector3(0f, 0.9f, 0f);
+            if (Occupied(physics, vehicle, point))
+            {
+                return d;
+            }
+        }
+
+        return float.PositiveInfinity;
+    }
+
+    /// <summary>Whether the few metres behind the vehicle are free of traffic cars and people.</summary>
+    private bool RearClear(VehicleController vehicle, Vector3 position)
+    {
+        if (PhysicsWorld.Of(Runtime) is not { } physics || _pilot is null)
+        {
+            return true;
+        }
+
+        var back = -vehicle.SceneObject.Forward;
+        for (var d = _pilot.FrontLength + 1f; d <= _pilot.FrontLength + 7f; d += ProbeSpacing)
+        {
+            if (Occupied(physics, vehicle, position + (back * d) + new Vector3(0f, 0.9f, 0f)))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private bool Occupied(PhysicsWorld physics, VehicleController vehicle, Vector3 point)
+    {
+        physics.OverlapSphere(point, LaneProbeRadius, _probeHits);
+        var own = vehicle.SceneObject.Root;
+        for (var i = 0; i < _probeHits.Count; i++)
+        {
+            var hit = _probeHits[i];
+            if (!ReferenceEquals(hit.SceneObject.Root, own) && (hit.CompareTag(TrafficVehicleController.TrafficTag) || hit.CompareTag(TrafficVehicleController.PeoplesTag)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private static float Wheelbase(VehicleController vehicle)
     {
         var wheels = vehicle.SceneObject.GetComponentsInChildren<WheelCollider>();
@@ -162,7 +232,9 @@ public sealed class Autopilot : Component
 
         var steer = vehicle.vehiclePreset?.SteerAngle ?? 25f;
         Log.Info($"Autopilot: driving {route.Count} route points to {route[^1]}.");
-        return new AutopilotPilot(route, Wheelbase(vehicle), steer);
+        var body = vehicle.GetComponent<BoxCollider>();
+        var front = body is null ? 2.2f : body.Center.Z + (body.Size.Z * 0.5f);
+        return new AutopilotPilot(route, Wheelbase(vehicle), steer) { FrontLength = front };
     }
 
     private void Steer(float steer)

@@ -7,7 +7,10 @@ namespace CityShift.Game.Vehicle;
 /// The driving decisions of the autopilot: given a route of lane points and the vehicle's pose and
 /// speed, how far to turn the wheel, whether to hold the throttle and which gear to use, as a
 /// player would. It steers by pursuing a point a speed-dependent distance ahead on the route, slows
-/// for corners by lifting off, and backs out when it is stuck against something.
+/// for corners by lifting off, and backs out when it is stuck against something. Told how far ahead
+/// along its route the nearest car or person stands, it slows and waits behind them, keeping a gap;
+/// when it has waited a while for something that does not move (a car that is itself waiting for the
+/// vehicle), it backs off a little to let it go, but only while nothing is behind.
 /// </summary>
 public sealed class AutopilotPilot
 {
@@ -18,6 +21,7 @@ public sealed class AutopilotPilot
     private float _stuckSeconds;
     private float _reverseSeconds;
     private bool _holding;
+    private float _waitingSeconds;
 
     /// <summary>Follows <paramref name="route"/> with a vehicle of <paramref name="wheelbase"/> metres that steers at most <paramref name="maxSteerDegrees"/>.</summary>
     public AutopilotPilot(IReadOnlyList<Vector3> route, float wheelbase, float maxSteerDegrees)
@@ -42,14 +46,34 @@ public sealed class AutopilotPilot
     /// <summary>Within this distance of the route's end the pilot stops driving.</summary>
     public float ArrivalDistance { get; set; } = 2.5f;
 
+    /// <summary>From the vehicle's position to its front bumper, metres.</summary>
+    public float FrontLength { get; set; } = 2.2f;
+
+    /// <summary>The gap kept to a car or person ahead when stopped behind them, metres from the bumper.</summary>
+    public float StopGap { get; set; } = 3.5f;
+
+    /// <summary>Seconds of waiting for something that does not move before backing off from it.</summary>
+    public float BackOffAfter { get; set; } = 3f;
+
+    /// <summary>True while the pilot waits behind a car or person.</summary>
+    public bool Waiting { get; private set; }
+
     /// <summary>True once the vehicle is at the end of the route.</summary>
     public bool Arrived { get; private set; }
 
     /// <summary>The route's last point.</summary>
     public Vector3 Goal => _route[^1];
 
-    /// <summary>Decides the controls for one step of <paramref name="deltaTime"/> seconds.</summary>
-    public AutopilotCommand Update(Vector3 position, Vector3 forward, float speed, float deltaTime)
+    /// <summary>Decides the controls for one step of <paramref name="deltaTime"/> seconds on an empty road.</summary>
+    public AutopilotCommand Update(Vector3 position, Vector3 forward, float speed, float deltaTime) =>
+        Update(position, forward, speed, deltaTime, float.PositiveInfinity, rearClear: true);
+
+    /// <summary>
+    /// Decides the controls for one step of <paramref name="deltaTime"/> seconds, with the nearest car or
+    /// person <paramref name="obstacleAhead"/> metres ahead along the route (from the vehicle's position;
+    /// infinity for none) and whether the road behind is clear for backing up.
+    /// </summary>
+    public AutopilotCommand Update(Vector3 position, Vector3 forward, float speed, float deltaTime, float obstacleAhead, bool rearClear)
     {
         position.Y = 0f;
         forward = FlatDirection(forward);
@@ -68,16 +92,40 @@ public sealed class AutopilotPilot
         var steerDegrees = System.MathF.Atan(2f * _wheelbase * System.MathF.Sin(alpha) / System.MathF.Max(toTarget.Length(), 1f)) * 180f / System.MathF.PI;
         var steer = System.Math.Clamp(steerDegrees / _maxSteerDegrees, -1f, 1f);
 
-        if (_reverseSeconds > 0f)
+        if (_reverseSeconds > 0f && rearClear)
         {
             // Backing out of a jam: wheel the other way so the nose swings towards the route.
             _reverseSeconds -= deltaTime;
             return new AutopilotCommand(-steer, true, true);
         }
 
+        _reverseSeconds = 0f;
         var wanted = CornerAhead(position) || System.Math.Abs(steer) > 0.5f ? CornerSpeed : CruiseSpeed;
         var remaining = Vector3.Distance(position, goal);
         wanted = System.MathF.Min(wanted, System.MathF.Max(2.5f, remaining * 0.6f));
+
+        // Behind a car or a person: as fast as the gap allows, stopped at the kept gap.
+        var gap = obstacleAhead - FrontLength - StopGap;
+        Waiting = gap < 1.5f;
+        if (!float.IsPositiveInfinity(obstacleAhead))
+        {
+            wanted = System.MathF.Min(wanted, gap < 1.5f ? 0f : gap * 0.9f);
+        }
+
+        if (Waiting && speed < 0.5f)
+        {
+            _waitingSeconds += deltaTime;
+            if (_waitingSeconds > BackOffAfter && rearClear)
+            {
+                _waitingSeconds = 0f;
+                _reverseSeconds = 1f;
+            }
+        }
+        else if (!Waiting)
+        {
+            _waitingSeconds = 0f;
+        }
+
         // Hysteresis: hold the throttle up to a little over the wanted speed and lift off until a little
         // under it, so the pilot does not flick the pedal (and squeal the brakes) every step.
         var hold = _holding ? speed < wanted + 0.5f : speed < wanted - 1f;
@@ -85,7 +133,7 @@ public sealed class AutopilotPilot
         if (hold && speed < 0.4f)
         {
             _stuckSeconds += deltaTime;
-            if (_stuckSeconds > 2.5f)
+            if (_stuckSeconds > 2.5f && rearClear)
             {
                 _stuckSeconds = 0f;
                 _reverseSeconds = 1.5f;
@@ -130,7 +178,8 @@ public sealed class AutopilotPilot
         }
     }
 
-    private Vector3 PointAhead(Vector3 position, float distance)
+    /// <summary>The point <paramref name="distance"/> metres further along the route from where <paramref name="position"/> stands on it.</summary>
+    public Vector3 PointAhead(Vector3 position, float distance)
     {
         var a = Flat2(_route[_segment]);
         var b = Flat2(_route[_segment + 1]);

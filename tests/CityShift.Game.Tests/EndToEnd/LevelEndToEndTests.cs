@@ -26,7 +26,7 @@ public sealed class LevelEndToEndTests
 
     [Theory]
     [MemberData(nameof(CatalogueLevels))]
-    public void Level_IsWonByTheAutopilot_WithTheVehicleInSightAllTheWay(MapSystem.Modes mode, int level, string title)
+    public void Level_IsWonByTheAutopilot_AmongTraffic_WithoutAHit_WithTheVehicleInSightAllTheWay(MapSystem.Modes mode, int level, string title)
     {
         using var run = new LevelRun(mode, level, autopilot: true);
         if (mode == MapSystem.Modes.Pro)
@@ -37,8 +37,10 @@ public sealed class LevelEndToEndTests
 
         run.Play(180);
 
-        Assert.True(run.Completed, $"{mode} level {level} \"{title}\" not completed; the vehicle ended at {run.Vehicle?.SceneObject.Position}");
+        Assert.True(run.Completed, $"{mode} level {level} \"{title}\" not completed; the vehicle ended at {run.Vehicle?.SceneObject.Position}; hits: {string.Join("; ", run.Hits)}");
         Assert.False(run.Failed);
+        Assert.Empty(run.Hits);
+        Assert.True(run.TrafficSpawned > 0, "the level has no traffic");
         Assert.True(run.FramesOutOfView == 0, $"out of view for {run.FramesOutOfView} frames, first {run.FirstOutOfView}");
         Assert.True(run.LongestHidden <= LevelRun.HiddenFramesAllowed, $"hidden behind a building for {run.LongestHidden} frames in a row, {run.LongestHiddenAt}");
     }

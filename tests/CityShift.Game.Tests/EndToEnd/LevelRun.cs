@@ -40,6 +40,8 @@ internal sealed class LevelRun : IDisposable
         Runtime.Store.SetInt(ProgressKeys.CurrentLevel((int)mode), level);
         LevelsManager.OnLevelCompleted += OnCompleted;
         LevelsManager.OnLevelFailed += OnFailed;
+        PlayerCollisionController.OnPlayerHit += OnHit;
+        TrafficSystem.OnTrafficSpawned += OnTrafficSpawned;
         Runtime.Scenes.LoadScene("Gameplay");
         if (autopilot)
         {
@@ -56,6 +58,12 @@ internal sealed class LevelRun : IDisposable
     public bool Completed { get; private set; }
 
     public bool Failed { get; private set; }
+
+    /// <summary>What the player's vehicle hit ("person" or "traffic car", with the object's name and where).</summary>
+    public List<string> Hits { get; } = new();
+
+    /// <summary>The traffic cars the level started with.</summary>
+    public int TrafficSpawned { get; private set; }
 
     /// <summary>Frames in which the vehicle was outside the main camera's view (screen rectangle, in front).</summary>
     public int FramesOutOfView { get; private set; }
@@ -91,10 +99,17 @@ internal sealed class LevelRun : IDisposable
     {
         LevelsManager.OnLevelCompleted -= OnCompleted;
         LevelsManager.OnLevelFailed -= OnFailed;
+        PlayerCollisionController.OnPlayerHit -= OnHit;
+        TrafficSystem.OnTrafficSpawned -= OnTrafficSpawned;
         LevelsManager.CurrentGameMode = MapSystem.Modes.Easy;
         VehiclesList.ForgetLoadedList();
         Host.Dispose();
     }
+
+    private void OnHit(PlayerCollisionController hit) =>
+        Hits.Add($"{hit.HitKind} {hit.SceneObject.Name} at {hit.SceneObject.Position}, {Runtime.Clock.Time:F2} s, vehicle at {Vehicle?.SceneObject.Position}");
+
+    private void OnTrafficSpawned(int count) => TrafficSpawned += count;
 
     private void CheckView()
     {
