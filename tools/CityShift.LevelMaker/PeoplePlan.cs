@@ -9,7 +9,7 @@ namespace CityShift.LevelMaker;
 /// <summary>
 /// The people of the city, shared by every level (people at the landmarks, passengers at the bus stops,
 /// people on benches, walkers on pavement loops round blocks), and each made level's own pedestrian who
-/// crosses a zebra crossing on the route while the vehicle is on its way there, so that it has to wait.
+/// crosses a zebra crossing near the start of the route while the vehicle drives up, so that it waits.
 /// People stand and walk on the pavements only, 2.2 to 2.5 m in from the kerb (clear of the trees and
 /// lamps 1.2 m in); only the crossing pedestrian steps onto a road, at a crossing.
 /// </summary>
@@ -22,9 +22,6 @@ internal sealed class PeoplePlan
     public const string ChainsTemplate = "Levels/Shared/PeoplesWaypoints";
 
     private const float Ground = CityGeometry.RoadTop + CityGeometry.KerbHeight;
-
-    /// <summary>Walking speed of the crossing pedestrian, m/s.</summary>
-    private const float CrossingSpeed = 1.4f;
 
     /// <summary>How far from a junction's centre its zebra crossings lie.</summary>
     private const float CrossingFromJunction = 7.5f;
@@ -174,23 +171,21 @@ internal sealed class PeoplePlan
     }
 
     /// <summary>
-    /// A pedestrian who crosses the route's road at the crossing before the first junction at least 50 m
-    /// on, from the left pavement to the right one, entering the vehicle's lane when an autopilot driving
-    /// off at once (about 18 m in 3 s, then 10 m/s) is still some 25 m short of it; a trigger on the far
-    /// pavement stops the pedestrian there. A route without such a junction gets the crossing at its
-    /// last junction, timed the same way.
+    /// A pedestrian who crosses the route's road at the crossing before the first junction at least 20 m
+    /// on (or the last junction), from the right-hand pavement to the left one. The pedestrian steps into
+    /// the vehicle's lane about a second after the start and leaves it some 3.5 s later, so the vehicle
+    /// sees someone in its lane from far off and waits short of the crossing; a trigger on the far
+    /// pavement stops the pedestrian there. The crossing lies near the start, where no traffic loop runs.
     /// </summary>
     public IEnumerable<string> Crossing(IReadOnlyList<Vector3> route, int seed)
     {
         var arc = 0f;
-        int junction = -1;
-        var junctionArc = 0f;
+        var junction = -1;
         for (var i = 1; i < route.Count - 1; i++)
         {
             arc += Vector3.Distance(route[i - 1], route[i]);
             junction = i;
-            junctionArc = arc;
-            if (arc - CrossingFromJunction >= 50f)
+            if (arc - CrossingFromJunction >= 20f)
             {
                 break;
             }
@@ -204,18 +199,15 @@ internal sealed class PeoplePlan
         var d = Vector3.Normalize((route[junction] - route[junction - 1]) with { Y = 0f });
         var right = new Vector3(d.Z, 0f, -d.X);
         var crossing = route[junction] - (d * CrossingFromJunction);
-        var distance = junctionArc - CrossingFromJunction;
-        var arrival = distance - 25f <= 18f ? 3f * MathF.Sqrt(MathF.Max(distance - 25f, 0f) / 18f) : 3f + ((distance - 25f - 18f) / 10f);
         var half = _layout.RoadWidth / 2f;
-        var back = Math.Clamp((CrossingSpeed * arrival) - half, 1.5f, 24f);
-        var start = crossing - (right * (half + back)) + new Vector3(0f, Ground, 0f);
-        var end = crossing + (right * (half + 3f)) + new Vector3(0f, Ground + 1f, 0f);
+        var start = crossing + (right * (half + 1.5f)) + new Vector3(0f, Ground, 0f);
+        var end = crossing - (right * (half + 3f)) + new Vector3(0f, Ground + 1f, 0f);
         var template = seed % 2 == 0 ? "Prefabs/People/CrossingPedestrian3" : "Prefabs/People/CrossingPedestrian5";
         yield return "{";
         yield return "  \"name\": \"Crossing\",";
         yield return "  \"children\": [";
-        yield return $"    {{ \"name\": \"Pedestrian\", \"template\": \"{template}\", \"position\": {Vector(start)}, \"rotation\": [0, {Number(Yaw(right))}, 0] }},";
-        yield return $"    {{ \"name\": \"FarPavement\", \"position\": {Vector(end)}, \"rotation\": [0, {Number(Yaw(right))}, 0],";
+        yield return $"    {{ \"name\": \"Pedestrian\", \"template\": \"{template}\", \"position\": {Vector(start)}, \"rotation\": [0, {Number(Yaw(-right))}, 0] }},";
+        yield return $"    {{ \"name\": \"FarPavement\", \"position\": {Vector(end)}, \"rotation\": [0, {Number(Yaw(-right))}, 0],";
         yield return "      \"components\": [ { \"type\": \"BoxCollider\", \"IsTrigger\": true, \"Size\": [3, 2, 1] },";
         yield return "        { \"type\": \"SimpleTriggerEvent\", \"TagsList\": [\"peoples\"], \"OnTriggered\": [";
         yield return "          { \"target\": \"Crossing/Pedestrian\", \"component\": \"MoveObject\", \"method\": \"set_Enabled\", \"argument\": false },";
