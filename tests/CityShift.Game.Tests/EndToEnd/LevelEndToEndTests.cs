@@ -1,3 +1,4 @@
+using CityShift.Game.City;
 using CityShift.Engine.Data;
 using CityShift.Engine.Input;
 using CityShift.Game.Flow;
@@ -114,13 +115,14 @@ public sealed class LevelEndToEndTests
     public void DrivingFrame_AllocatesNothing()
     {
         using var run = new LevelRun(MapSystem.Modes.Easy, 0, autopilot: true);
-        run.Play(5); // past the first brake sounds, which grow the pool of one-shot voices
+        run.Play(12); // past the crossing pedestrian reaching the far pavement and the first brake sounds (the vehicle waits at the crossing first), which grow the pool of one-shot voices
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         run.Play(2);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.False(run.Completed);
+        Assert.True(PopulationSystem.Instance!.People.Count >= 60, $"{PopulationSystem.Instance.People.Count} people");
         Assert.Equal(0, allocated);
     }
 }
