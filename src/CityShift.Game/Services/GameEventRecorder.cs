@@ -1,6 +1,7 @@
 using CityShift.Engine.Diagnostics;
 using CityShift.Engine.Hosting;
 using CityShift.Engine.Scenes;
+using CityShift.Game.Economy;
 using CityShift.Game.Flow;
 using CityShift.Game.Vehicle;
 
@@ -26,6 +27,10 @@ public sealed class GameEventRecorder : System.IDisposable
         LevelsManager.OnLevelCompleted += OnLevelCompleted;
         LevelsManager.OnLevelFailed += OnLevelFailed;
         LevelsManager.OnVehicleChanged += OnVehicleChanged;
+        CurrencyManager.OnCurrencyAdded += OnCoinsAdded;
+        CurrencyManager.OnCurrencyDeducted += OnCoinsDeducted;
+        PickupObject.OnPickupCollected += OnPickupCollected;
+        SlotMachine.OnSpinResult += OnSlotSpin;
     }
 
     /// <inheritdoc />
@@ -36,6 +41,10 @@ public sealed class GameEventRecorder : System.IDisposable
         LevelsManager.OnLevelCompleted -= OnLevelCompleted;
         LevelsManager.OnLevelFailed -= OnLevelFailed;
         LevelsManager.OnVehicleChanged -= OnVehicleChanged;
+        CurrencyManager.OnCurrencyAdded -= OnCoinsAdded;
+        CurrencyManager.OnCurrencyDeducted -= OnCoinsDeducted;
+        PickupObject.OnPickupCollected -= OnPickupCollected;
+        SlotMachine.OnSpinResult -= OnSlotSpin;
     }
 
     private static string Mode => LevelsManager.CurrentGameMode.ToString();
@@ -50,4 +59,14 @@ public sealed class GameEventRecorder : System.IDisposable
     private void OnLevelFailed(int level) => _log.Record("LevelFailed", ("level", level), ("mode", Mode));
 
     private void OnVehicleChanged(VehicleController vehicle) => _log.Record("VehicleChanged", ("vehicle", vehicle.SceneObject.Name));
+
+    private void OnCoinsAdded(CurrencyType type, int amount) =>
+        _log.Record("CoinsAdded", ("type", type.ToString()), ("amount", amount), ("balance", CurrencyManager.Get(type)));
+
+    private void OnCoinsDeducted(CurrencyType type, int amount) =>
+        _log.Record("CoinsDeducted", ("type", type.ToString()), ("amount", amount), ("balance", CurrencyManager.Get(type)));
+
+    private void OnPickupCollected(PickupObject.Pickups kind) => _log.Record("PickupCollected", ("kind", kind.ToString()));
+
+    private void OnSlotSpin(SlotMachine.Symbols[] reels, int won) => _log.Record("SlotSpin", ("result", string.Join(' ', reels)), ("won", won));
 }

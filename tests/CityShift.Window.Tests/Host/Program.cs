@@ -1,6 +1,8 @@
 // Scenarios of the Raylib backend that the window tests run in a child process:
 //   services FILE.png LOG.txt  — a scene and a frame service that draws over it; writes the call order
 //   thumbnail FILE.png         — a small vehicle-like template rendered to a thumbnail
+//   economy FILE.png WHAT DATA — the game's first level from the data folder DATA with, by WHAT, the
+//                                coin payment in flight ("cash") or the slot machine after a spin ("slot")
 using System.Numerics;
 using CityShift.Engine.Data;
 using CityShift.Engine.Diagnostics;
@@ -18,6 +20,12 @@ File.WriteAllText(Path.Combine(data, "Prefabs", "Car.json"), """
       { "name": "Wheel", "position": [0.9, 0.35, 1.3], "rotation": [0, 0, 90], "scale": [0.7, 0.15, 0.7], "components": [
         { "type": "MeshFilter", "Primitive": "Cylinder" }, { "type": "MeshRenderer" } ] } ] }
     """);
+if (args[0] == "economy")
+{
+    Directory.Delete(data, recursive: true);
+    return EconomyScenario.Run(args[1], args[2], args[3]);
+}
+
 try
 {
     var runtime = new Runtime(new RuntimeOptions { DataRoot = data, Log = new Log(null, new ConsoleLogSink()) });
