@@ -3,6 +3,7 @@ using CityShift.Engine.Data;
 using CityShift.Engine.Diagnostics;
 using CityShift.Engine.Hosting;
 using CityShift.Engine.Scenes;
+using CityShift.Engine.Storage;
 using CityShift.Game.Flow;
 using CityShift.Game.Vehicle;
 
@@ -17,7 +18,7 @@ internal sealed class GameFixture : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "cityshift-game-" + Guid.NewGuid().ToString("N"));
 
-    public GameFixture(string? catalogue = null, bool runFirstFrame = false, IReadOnlyDictionary<string, string>? extraFiles = null)
+    public GameFixture(string? catalogue = null, bool runFirstFrame = false, IReadOnlyDictionary<string, string>? extraFiles = null, KeyValueStore? store = null, Engine.Randomness.IRandom? random = null)
     {
         TypeRegistry.Register(typeof(GameAssembly).Assembly);
         VehiclesList.ForgetLoadedList();
@@ -59,7 +60,7 @@ internal sealed class GameFixture : IDisposable
             Write(path, json);
         }
 
-        Host = new HeadlessHost(new RuntimeOptions { DataRoot = _root, Log = new Log(null, LogLines), RethrowComponentExceptions = true });
+        Host = new HeadlessHost(new RuntimeOptions { DataRoot = _root, Log = new Log(null, LogLines), RethrowComponentExceptions = true, Store = store, Random = random });
         LevelsManager.OnLevelSpawned += RecordSpawned;
         LevelsManager.OnLevelCompleted += RecordCompleted;
         LevelsManager.OnLevelFailed += RecordFailed;
