@@ -53,7 +53,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private RlShader _lit;
     private RlShader _depth;
     private RlShader _decal;
+    private RlShader _seeThrough;
     private RlMaterial _litMaterial;
+    private RlMaterial _seeThroughMaterial;
+    private LitLocations _seeThroughLoc;
+    private SeeThroughLocations _seeThroughRegionLoc;
+    private bool _seeThroughOn;
     private RlMaterial _depthMaterial;
     private RlMaterial _decalMaterial;
     private LitLocations _litLoc;
@@ -256,6 +261,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib_cs.Raylib.UnloadShader(_lit);
         Raylib_cs.Raylib.UnloadShader(_depth);
         Raylib_cs.Raylib.UnloadShader(_decal);
+        Raylib_cs.Raylib.UnloadShader(_seeThrough);
         _loaded = false;
     }
 
@@ -307,13 +313,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _lit = Raylib_cs.Raylib.LoadShaderFromMemory(ShaderSources.InstancedVertex, ShaderSources.LitFragment);
         _depth = Raylib_cs.Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         _decal = Raylib_cs.Raylib.LoadShaderFromMemory(ShaderSources.InstancedVertex, ShaderSources.DecalFragment);
-        foreach (var shader in new[] { _lit, _depth, _decal })
+        _seeThrough = Raylib_cs.Raylib.LoadShaderFromMemory(ShaderSources.InstancedVertex, ShaderSources.LitSeeThroughFragment);
+        foreach (var shader in new[] { _lit, _depth, _decal, _seeThrough })
         {
             shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         }
 
         _lit.Locs[(int)ShaderLocationIndex.MapAlbedo + 1] = Raylib_cs.Raylib.GetShaderLocation(_lit, "shadowMap");
+        _seeThrough.Locs[(int)ShaderLocationIndex.MapAlbedo + 1] = Raylib_cs.Raylib.GetShaderLocation(_seeThrough, "shadowMap");
         _litLoc = new LitLocations(_lit);
+        _seeThroughLoc = new LitLocations(_seeThrough);
+        _seeThroughRegionLoc = new SeeThroughLocations(_seeThrough);
         _decalLoc = new DecalLocations(_decal);
         _litMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
@@ -321,10 +331,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _depthMaterial.Shader = _depth;
         _decalMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
         _decalMaterial.Shader = _decal;
+        _seeThroughMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
+        _seeThroughMaterial.Shader = _seeThrough;
         _loaded = true;
-        if (!Raylib_cs.Raylib.IsShaderValid(_lit) || !Raylib_cs.Raylib.IsShaderValid(_decal))
+        if (!Raylib_cs.Raylib.IsShaderValid(_lit) || !Raylib_cs.Raylib.IsShaderValid(_decal) || !Raylib_cs.Raylib.IsShaderValid(_seeThrough))
         {
-            _log?.Error("The lit or decal shader did not compile; drawing may be wrong.");
+            _log?.Error("The lit, see-through or decal shader did not compile; drawing may be wrong.");
         }
     }
 
@@ -403,7 +415,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         Begin3D(view, projection);
-        SetFrameUniforms(settings, sun, eye, thumbnail);
+        SetFrameUniforms(_lit, _litLoc, settings, sun, eye, thumbnail);
+        var region = world?.SeeThrough;
+        _seeThroughOn = !thumbnail && region is { Active: true };
+        if (_seeThroughOn)
+        {
+            SetFrameUniforms(_seeThrough, _seeThroughLoc, settings, sun, eye, thumbnail);
+            SetVec3(_seeThrough, _seeThroughRegionLoc.Eye, region!.Eye);
+            SetVec4(_seeThrough, _seeThroughRegionLoc.Target, new Vector4(region.Target, region.Radius));
+            SetFloat(_seeThrough, _seeThroughRegionLoc.Amount, region.Amount);
+        }
 
         // Solid meshes in instanced batches; blended ones wait for a sorted pass.
         _active.Clear();
@@ -425,19 +446,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
             DrawnRenderers++;
             var material = renderer.SharedMaterial ?? _defaultMaterial;
+            var seeThrough = _seeThroughOn && material.SeeThrough && region!.Touches(bounds);
             if (material.IsBlended)
             {
-                _blended.Add(new Blended(Vector3.DistanceSquared(bounds.Center, eye), mesh, matrix, material));
+                _blended.Add(new Blended(Vector3.DistanceSquared(bounds.Center, eye), mesh, matrix, material, seeThrough));
                 continue;
             }
 
-            AddInstance(mesh, material, matrix, Vector3.DistanceSquared(bounds.Center, eye), MathF.Max(bounds.Extents.X, MathF.Max(bounds.Extents.Y, bounds.Extents.Z)));
+            AddInstance(mesh, material, matrix, Vector3.DistanceSquared(bounds.Center, eye), MathF.Max(bounds.Extents.X, MathF.Max(bounds.Extents.Y, bounds.Extents.Z)), seeThrough);
         }
 
         SortBatches();
         foreach (var batch in _active)
         {
-            DrawBatch(batch.Mesh, batch.Material, batch.Transforms, batch.Count);
+            DrawBatch(batch.Mesh, batch.Material, batch.Transforms, batch.Count, batch.SeeThrough);
             batch.Listed = false;
         }
 
@@ -473,7 +495,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             {
                 Rlgl.SetBlendMode(item.Material.Mode == RenderMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
                 var transform = Matrix4x4.Transpose(item.Matrix);
-                DrawBatch(item.Mesh, item.Material, &transform, 1);
+                DrawBatch(item.Mesh, item.Material, &transform, 1, item.SeeThrough);
             }
 
             Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -517,7 +539,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    private void AddInstance(EngineMesh mesh, EngineMaterial material, in Matrix4x4 matrix, float distance, float size)
+    private void AddInstance(EngineMesh mesh, EngineMaterial material, in Matrix4x4 matrix, float distance, float size, bool seeThrough)
     {
         if (!_batches.TryGetValue((mesh, material), out var batch))
         {
@@ -532,17 +554,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         batch.Add(matrix, distance, size);
+        batch.SeeThrough |= seeThrough;
     }
 
-    private void DrawBatch(EngineMesh mesh, EngineMaterial material, Matrix4x4[] transforms, int count)
+    private void DrawBatch(EngineMesh mesh, EngineMaterial material, Matrix4x4[] transforms, int count, bool seeThrough)
     {
         fixed (Matrix4x4* p = transforms)
         {
-            DrawBatch(mesh, material, p, count);
+            DrawBatch(mesh, material, p, count, seeThrough);
         }
     }
 
-    private void DrawBatch(EngineMesh mesh, EngineMaterial material, Matrix4x4* transforms, int count)
+    /// <summary>Draws instances of a mesh; <paramref name="seeThrough"/> picks the lit shader's see-through variant.</summary>
+    private void DrawBatch(EngineMesh mesh, EngineMaterial material, Matrix4x4* transforms, int count, bool seeThrough = false)
     {
         if (!_meshes.TryGet(mesh, out var device))
         {
@@ -562,10 +586,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         else
         {
-            target = _litMaterial;
-            SetVec4(_lit, _litLoc.TexTransform, texTransform);
-            SetVec3(_lit, _litLoc.Emissive, Rgb(material.EmissiveColor));
-            SetFloat(_lit, _litLoc.Unlit, material.ShaderName == Rendering.Shader.StandardName ? 0f : 1f);
+            // Only scenery near the line of sight takes the variant with the test: a shader that may
+            // discard loses the early depth test, which the rest of the scene keeps.
+            var shader = seeThrough ? _seeThrough : _lit;
+            var loc = seeThrough ? _seeThroughLoc : _litLoc;
+            target = seeThrough ? _seeThroughMaterial : _litMaterial;
+            SetVec4(shader, loc.TexTransform, texTransform);
+            SetVec3(shader, loc.Emissive, Rgb(material.EmissiveColor));
+            SetFloat(shader, loc.Unlit, material.ShaderName == Rendering.Shader.StandardName ? 0f : 1f);
             target.Maps[1].Texture = _shadowsOn ? _shadowDepth : _textures.White;
         }
 
@@ -575,20 +603,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         DrawCalls++;
     }
 
-    private void SetFrameUniforms(RenderSettings settings, Light? sun, Vector3 eye, bool thumbnail)
+    private void SetFrameUniforms(RlShader shader, in LitLocations loc, RenderSettings settings, Light? sun, Vector3 eye, bool thumbnail)
     {
         var sunDirection = sun is not null ? Vector3.Normalize(sun.SceneObject.Forward) : Vector3.Normalize(new Vector3(0.4f, -1f, 0.6f));
         var sunColor = sun is not null ? Rgb(sun.Color) * sun.Intensity : (thumbnail ? new Vector3(0.9f) : Vector3.Zero);
-        SetVec3(_lit, _litLoc.SunDirection, sunDirection);
-        SetVec3(_lit, _litLoc.SunColor, sunColor);
-        SetVec3(_lit, _litLoc.AmbientSky, Rgb(settings.AmbientSkyColor));
-        SetVec3(_lit, _litLoc.AmbientGround, Rgb(settings.AmbientGroundColor));
-        SetVec3(_lit, _litLoc.ViewPos, eye);
-        SetVec3(_lit, _litLoc.FogColor, Rgb(settings.FogColor));
-        SetVec2(_lit, _litLoc.FogRange, settings.Fog && !thumbnail ? new Vector2(settings.FogStart, settings.FogEnd) : Vector2.Zero);
-        SetFloat(_lit, _litLoc.ShadowTexel, _shadowsOn ? 1f / ShadowMapSize : 0f);
-        SetFloat(_lit, _litLoc.ShadowStrength, sun?.ShadowStrength ?? 0f);
-        Raylib_cs.Raylib.SetShaderValueMatrix(_lit, _litLoc.LightViewProjection, Matrix4x4.Transpose(_lightViewProjection));
+        SetVec3(shader, loc.SunDirection, sunDirection);
+        SetVec3(shader, loc.SunColor, sunColor);
+        SetVec3(shader, loc.AmbientSky, Rgb(settings.AmbientSkyColor));
+        SetVec3(shader, loc.AmbientGround, Rgb(settings.AmbientGroundColor));
+        SetVec3(shader, loc.ViewPos, eye);
+        SetVec3(shader, loc.FogColor, Rgb(settings.FogColor));
+        SetVec2(shader, loc.FogRange, settings.Fog && !thumbnail ? new Vector2(settings.FogStart, settings.FogEnd) : Vector2.Zero);
+        SetFloat(shader, loc.ShadowTexel, _shadowsOn ? 1f / ShadowMapSize : 0f);
+        SetFloat(shader, loc.ShadowStrength, sun?.ShadowStrength ?? 0f);
+        Raylib_cs.Raylib.SetShaderValueMatrix(shader, loc.LightViewProjection, Matrix4x4.Transpose(_lightViewProjection));
     }
 
     private void DrawShadowMap(List<MeshRenderer> renderers, Camera? camera, Light sun, RenderSettings settings, Vector3 eye, Vector3 forward)
@@ -830,6 +858,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         public bool Listed { get; set; }
 
+        // Some instance may lie in the see-through region this frame.
+        public bool SeeThrough { get; set; }
+
         // Where the batch goes in the draw order: its nearest instance, with very large pieces (ground) last.
         public float SortKey { get; set; }
 
@@ -839,6 +870,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             Count = 0;
             Listed = true;
+            SeeThrough = false;
             SortKey = float.MaxValue;
             LastFrame = frame;
         }
@@ -864,7 +896,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public void SortFrontToBack() => Array.Sort(Distances, Transforms, 0, Count);
     }
 
-    private readonly record struct Blended(float Distance, EngineMesh Mesh, Matrix4x4 Matrix, EngineMaterial Material);
+    private readonly record struct Blended(float Distance, EngineMesh Mesh, Matrix4x4 Matrix, EngineMaterial Material, bool SeeThrough);
 
     private readonly struct LitLocations
     {
@@ -910,6 +942,22 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public int LightViewProjection { get; }
 
         public int TexTransform { get; }
+    }
+
+    private readonly struct SeeThroughLocations
+    {
+        public SeeThroughLocations(RlShader s)
+        {
+            Eye = Raylib_cs.Raylib.GetShaderLocation(s, "seeEye");
+            Target = Raylib_cs.Raylib.GetShaderLocation(s, "seeTarget");
+            Amount = Raylib_cs.Raylib.GetShaderLocation(s, "seeAmount");
+        }
+
+        public int Eye { get; }
+
+        public int Target { get; }
+
+        public int Amount { get; }
     }
 
     private readonly struct DecalLocations

@@ -56,7 +56,32 @@ internal static class ShaderSources
         uniform float shadowTexel;
         uniform float shadowStrength;
         uniform float unlit;
+        #ifdef SEE_THROUGH
+        uniform vec3 seeEye;
+        uniform vec4 seeTarget;
+        uniform float seeAmount;
+        #endif
         out vec4 finalColor;
+
+        #ifdef SEE_THROUGH
+        // The same sum as SeeThrough.FadeAt: the share of pixels left out inside the cone from the eye
+        // to one radius short of the target, with a soft rim; left out in a 4 x 4 ordered pattern.
+        void seeThrough()
+        {
+            vec3 axis = seeTarget.xyz - seeEye;
+            float len = length(axis);
+            vec3 dir = axis / len;
+            vec3 rel = fragPosition - seeEye;
+            float along = dot(rel, dir);
+            if (along <= 0.0 || along >= len - seeTarget.w) return;
+            float allowed = seeTarget.w * along / len;
+            float off = length(rel - dir * along);
+            float fade = seeAmount * 0.85 * (1.0 - smoothstep(0.6 * allowed, allowed, off));
+            ivec2 p = ivec2(gl_FragCoord.xy) & 3;
+            int order[16] = int[16](0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5);
+            if (fade > (float(order[p.y * 4 + p.x]) + 0.5) / 16.0) discard;
+        }
+        #endif
 
         float sunVisibility(vec3 n)
         {
@@ -75,6 +100,9 @@ internal static class ShaderSources
 
         void main()
         {
+            #ifdef SEE_THROUGH
+            seeThrough();
+            #endif
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
             vec3 color;
             if (unlit > 0.5)
@@ -98,6 +126,9 @@ internal static class ShaderSources
             finalColor = vec4(color, albedo.a);
         }
         """;
+
+    /// <summary>The lit shader for see-through scenery while a see-through region is on.</summary>
+    public static readonly string LitSeeThroughFragment = LitFragment.Replace("#version 330", "#version 330\n#define SEE_THROUGH", System.StringComparison.Ordinal);
 
     public const string DepthVertex = """
         #version 330

@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using CityShift.Engine.Diagnostics;
 using CityShift.Engine.Hosting;
+using CityShift.Engine.Input;
 using Raylib_cs;
 
 namespace CityShift.Engine.Raylib;
@@ -9,7 +10,9 @@ namespace CityShift.Engine.Raylib;
 /// The window and its frame loop: opens a resizable window, hands the runtime its renderer and input,
 /// starts the frame services, and then each frame begins drawing, runs the runtime's frame (which
 /// draws the 3D scene), lets the services draw over it in their order, and shows the frame. F11
-/// toggles fullscreen. Closing the window (or the end of <see cref="WindowSettings.Seconds"/>) runs the
+/// toggles fullscreen. Minimising pauses the application and losing the focus saves
+/// (<see cref="Runtime.ReportWindowState"/>). Closing the window (or the end of
+/// <see cref="WindowSettings.Seconds"/>, or a quit request such as a signal) runs the
 /// application-quit callbacks and saves the progress, stops the services and closes the window.
 /// </summary>
 public sealed class WindowHost
@@ -19,14 +22,13 @@ public sealed class WindowHost
     /// <summary>Creates a host that will open a window made to <paramref name="settings"/>.</summary>
     public WindowHost(WindowSettings? settings = null) => _settings = settings ?? new WindowSettings();
 
+    private ILog? _log;
+
     /// <summary>
-    /// Whether a window can be opened here. Opening one with no display kills the process outright,
-    /// so every caller checks this first. On Linux a display needs DISPLAY or WAYLAND_DISPLAY.
+    /// Whether a window can be opened here. Opening one with no usable display kills the process
+    /// outright, so every caller checks this first; <see cref="DisplayProbe.FindProblem"/> says what is missing.
     /// </summary>
-    public static bool DisplayAvailable =>
-        !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    public static bool DisplayAvailable => DisplayProbe.FindProblem() is null;
 
     /// <summary>The renderer, once the window is open.</summary>
     public RaylibRenderer? Renderer { get; private set; }
@@ -37,15 +39,17 @@ public sealed class WindowHost
     /// <summary>
     /// Opens the window and runs <paramref name="runtime"/> until the window closes or the time is up;
     /// <paramref name="start"/> runs once the window and services are up (load the first scene there).
+    /// The runtime reads the window's keyboard, mouse and gamepad, followed by the input source it was
+    /// given, if any (a script).
     /// Returns 0, or 1 when there is no display or the screenshot could not be written.
     /// </summary>
     public int Run(Runtime runtime, IReadOnlyList<IFrameService> services, Action<Runtime>? start = null, Action<Runtime>? afterFrame = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(services);
-        if (!DisplayAvailable)
+        if (DisplayProbe.FindProblem() is { } problem)
         {
-            runtime.Log.Error("No display to open a window on (DISPLAY is not set); run with --headless or under xvfb-run.");
+            runtime.Log.Error($"No window can be opened: {problem}.");
             return 1;
         }
 
@@ -63,10 +67,13 @@ public sealed class WindowHost
         Raylib_cs.Raylib.SetWindowMinSize(320, 180);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(_settings.TargetFps);
+        _log = runtime.Log;
         var renderer = new RaylibRenderer(runtime.Resources.DataRoot, runtime.Log);
         Renderer = renderer;
         runtime.Renderer = renderer;
-        runtime.InputSource ??= new RaylibInput();
+        // The window's input, and after it any source the runtime came with (a script), so that a
+        // scripted pointer's position wins over the mouse's.
+        runtime.InputSource = runtime.InputSource is { } given ? new CombinedInputSource(new RaylibInput(), given) : new RaylibInput();
         var exitCode = 0;
         try
         {
@@ -77,7 +84,7 @@ public sealed class WindowHost
 
             start?.Invoke(runtime);
             var done = false;
-            while (!done && !Raylib_cs.Raylib.WindowShouldClose() && !runtime.HasQuit)
+            while (!done && !Raylib_cs.Raylib.WindowShouldClose() && !runtime.HasQuit && !runtime.QuitRequested)
             {
                 if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11))
                 {
@@ -92,6 +99,7 @@ public sealed class WindowHost
                 }
 
                 Frames++;
+                runtime.ReportWindowState(Raylib_cs.Raylib.IsWindowFocused(), Raylib_cs.Raylib.IsWindowMinimized());
                 afterFrame?.Invoke(runtime);
                 if (_settings.Seconds is { } seconds && runtime.Clock.Time >= seconds - 1e-6)
                 {
@@ -116,10 +124,51 @@ public sealed class WindowHost
             runtime.Renderer = null;
             renderer.Dispose();
             Renderer = null;
+            _log = null;
             Raylib_cs.Raylib.CloseWindow();
         }
 
         return exitCode;
+    }
+
+    /// <summary>
+    /// Shows <paramref name="heading"/> and <paramref name="message"/> on a plain screen in the open
+    /// window (call it from the start action) until the player closes the window or presses a key or
+    /// a mouse button, or <see cref="WindowSettings.Seconds"/> real seconds pass, when the screenshot
+    /// asked for is taken. Does nothing when no window is open.
+    /// </summary>
+    public void ShowMessage(string heading, string message)
+    {
+        ArgumentNullException.ThrowIfNull(heading);
+        ArgumentNullException.ThrowIfNull(message);
+        if (_log is null || !Raylib_cs.Raylib.IsWindowReady())
+        {
+            return;
+        }
+
+        using var screen = new MessageScreen(heading, message);
+        var shown = System.Diagnostics.Stopwatch.StartNew();
+        while (!Raylib_cs.Raylib.WindowShouldClose())
+        {
+            if (Raylib_cs.Raylib.GetKeyPressed() != 0 || Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left))
+            {
+                break;
+            }
+
+            Raylib_cs.Raylib.BeginDrawing();
+            screen.Draw();
+            var timeUp = _settings.Seconds is { } seconds && shown.Elapsed.TotalSeconds >= seconds;
+            if (timeUp && _settings.ScreenshotFile is { } file)
+            {
+                Screenshot.Write(file, _log);
+            }
+
+            Raylib_cs.Raylib.EndDrawing();
+            if (timeUp)
+            {
+                break;
+            }
+        }
     }
 
     private static void Stop(IFrameService service, ILog log)

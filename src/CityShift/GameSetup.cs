@@ -3,6 +3,7 @@ using CityShift.Engine.Diagnostics;
 using CityShift.Engine.Hosting;
 using CityShift.Engine.Input;
 using CityShift.Engine.Physics;
+using CityShift.Engine.Scenes;
 using CityShift.Engine.Storage;
 using CityShift.Game.Flow;
 using CityShift.Game.Services;
@@ -17,12 +18,26 @@ namespace CityShift;
 internal sealed class GameSetup : IDisposable
 {
     private readonly List<IDisposable> _owned = new();
+    private string? _userDataDirectory;
+    private bool? _userDataUsable;
+    private EventLog? _events;
+    private Runtime? _runtime;
+    private FileLogSink? _logFile;
+
+    /// <summary>The scene the game starts in unless --scene names another.</summary>
+    public const string StartScene = "Gameplay";
+
+    /// <summary>The designer data the game loads by name, which --validate requires.</summary>
+    public static readonly IReadOnlyList<(Type Type, string ResourcePath)> RequiredData = new[]
+    {
+        (typeof(SceneList), SceneList.DefaultPath),
+        (typeof(VehiclesList), VehiclesList.ResourcePathOfList),
+    };
 
     public GameSetup(ProgramOptions options)
     {
         Options = options;
         DataRoot = options.DesignerDataFolder is { } folder ? Path.GetFullPath(folder) : FindDataRoot();
-        UserDataDirectory = options.DataDirectory ?? DefaultUserDataDirectory();
         TypeRegistry.Register(typeof(CityShift.Game.GameAssembly).Assembly);
     }
 
@@ -31,8 +46,8 @@ internal sealed class GameSetup : IDisposable
     /// <summary>The designer data folder.</summary>
     public string DataRoot { get; }
 
-    /// <summary>Where the saved progress and the log live.</summary>
-    public string UserDataDirectory { get; }
+    /// <summary>Where the saved progress and the log live (found when first asked for, so that --validate never touches it).</summary>
+    public string UserDataDirectory => _userDataDirectory ??= Path.GetFullPath(Options.DataDirectory ?? DefaultUserDataDirectory());
 
     /// <summary>
     /// Whether this run keeps the player's progress and log on disk: a plain game does; tool runs
@@ -42,19 +57,27 @@ internal sealed class GameSetup : IDisposable
     public bool Persistent => Options.DataDirectory is not null
         || (!Options.Headless && Options.LevelMode is null && Options.Scene is null && !Options.Autopilot);
 
+    /// <summary>The log made by <see cref="CreateLog"/>, or null before.</summary>
+    public Log? Log { get; private set; }
+
+    /// <summary>The log file being written, or null (tool runs, or a file that cannot be written).</summary>
+    public string? LogFile => _logFile is { WriteError: null } file ? file.Path : null;
+
     /// <summary>The log: the console, and in persistent runs "cityshift.log" in the user's data folder.</summary>
-    public ILog CreateLog()
+    public Log CreateLog()
     {
         // Lines are stamped with real seconds since the program started.
         var started = System.Diagnostics.Stopwatch.StartNew();
         var log = new Log(() => started.Elapsed.TotalSeconds, new ConsoleLogSink());
-        if (Persistent)
+        Log = log;
+        if (Persistent && UserDataUsable(log))
         {
             var file = new FileLogSink(Path.Combine(UserDataDirectory, "cityshift.log"));
             _owned.Add(file);
             if (file.OpenError is null)
             {
                 log.AddSink(file);
+                _logFile = file;
             }
             else
             {
@@ -65,10 +88,35 @@ internal sealed class GameSetup : IDisposable
         return log;
     }
 
+    /// <summary>
+    /// Reads the --input script into <paramref name="script"/> (null without the option). Returns
+    /// false, after telling the user why, when the file cannot be read or is not a script.
+    /// </summary>
+    public bool TryReadInputScript(out ScriptedInput? script)
+    {
+        script = null;
+        if (Options.InputFile is not { } file)
+        {
+            return true;
+        }
+
+        try
+        {
+            script = ScriptedInput.Parse(File.ReadAllText(file), file);
+            return true;
+        }
+        catch (Exception exception) when (exception is IOException or FormatException or UnauthorizedAccessException)
+        {
+            ProgramOutput.Error($"cityshift: cannot use the input script: {exception.Message}");
+            return false;
+        }
+    }
+
     /// <summary>Creates the runtime with its saved progress and, with --events, the event recorder.</summary>
     public Runtime CreateRuntime(ILog log, IInputSource? input)
     {
-        var store = Persistent ? KeyValueStore.Open(Path.Combine(UserDataDirectory, "progress.json"), log) : KeyValueStore.InMemory(log);
+        var store = Persistent && UserDataUsable(log) ? KeyValueStore.Open(Path.Combine(UserDataDirectory, "progress.json"), log) : KeyValueStore.InMemory(log);
+        _owned.Add(store);
         var runtime = new Runtime(new RuntimeOptions
         {
             DataRoot = DataRoot,
@@ -77,14 +125,37 @@ internal sealed class GameSetup : IDisposable
             InputSource = input,
         });
         runtime.Physics = new PhysicsWorld(runtime);
-        if (Options.EventsFile is not null)
+        _runtime = runtime;
+        if (Options.EventsFile is not null && (_events is not null || OpenEvents() is null))
         {
-            var events = EventLog.ToFile(Options.EventsFile, () => runtime.Clock.Time);
-            _owned.Add(events);
-            _owned.Add(new GameEventRecorder(runtime, events));
+            _events!.Failed += log.Error;
+            _owned.Add(new GameEventRecorder(runtime, _events));
         }
 
         return runtime;
+    }
+
+    /// <summary>
+    /// Opens the --events file, so that a target that cannot be written is refused before the game
+    /// starts; returns why it cannot be, in one line, or null (also when there is no --events).
+    /// </summary>
+    public string? OpenEvents()
+    {
+        if (Options.EventsFile is not { } file || _events is not null)
+        {
+            return null;
+        }
+
+        try
+        {
+            _events = EventLog.ToFile(file, () => _runtime?.Clock.Time ?? 0);
+            _owned.Add(_events);
+            return null;
+        }
+        catch (IOException exception)
+        {
+            return $"cannot write the events to {file}: {exception.Message}";
+        }
     }
 
     /// <summary>
@@ -102,7 +173,7 @@ internal sealed class GameSetup : IDisposable
             runtime.Store.SetInt(ProgressKeys.CurrentLevel((int)mode), Options.LevelIndex);
         }
 
-        runtime.Scenes.LoadScene(Options.Scene ?? "Gameplay");
+        runtime.Scenes.LoadScene(Options.Scene ?? StartScene);
         if (Options.Autopilot)
         {
             CityShift.Game.Vehicle.Autopilot.Attach(runtime);
@@ -128,6 +199,28 @@ internal sealed class GameSetup : IDisposable
         _owned.Clear();
     }
 
+    /// <summary>Whether the user's data folder exists or can be made; when not, says so once and the run keeps its progress and log in memory.</summary>
+    private bool UserDataUsable(ILog log)
+    {
+        if (_userDataUsable is { } known)
+        {
+            return known;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(UserDataDirectory);
+            _userDataUsable = true;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _userDataUsable = false;
+            log.Warning($"The data folder {UserDataDirectory} cannot be created ({exception.Message}); play goes on without saving.");
+        }
+
+        return _userDataUsable.Value;
+    }
+
     private static string FindDataRoot()
     {
         var beside = Path.Combine(AppContext.BaseDirectory, "data");
@@ -136,7 +229,8 @@ internal sealed class GameSetup : IDisposable
 
     private static string DefaultUserDataDirectory()
     {
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create);
+        // Not created here: a folder that cannot be made must not stop the program (see UserDataUsable).
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         return Path.Combine(string.IsNullOrEmpty(root) ? Path.GetTempPath() : root, "CityShift");
     }
 }

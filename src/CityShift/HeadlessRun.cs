@@ -1,6 +1,5 @@
 using CityShift.Engine.Data;
 using CityShift.Engine.Hosting;
-using CityShift.Engine.Input;
 
 namespace CityShift;
 
@@ -11,22 +10,14 @@ internal static class HeadlessRun
 
     public static int Run(ProgramOptions options, GameSetup setup)
     {
-        var log = setup.CreateLog();
-        ScriptedInput? script = null;
-        if (options.InputFile is not null)
+        if (!setup.TryReadInputScript(out var script))
         {
-            try
-            {
-                script = ScriptedInput.Parse(File.ReadAllText(options.InputFile), options.InputFile);
-            }
-            catch (Exception exception) when (exception is IOException or FormatException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"cityshift: cannot use the input script: {exception.Message}");
-                return 2;
-            }
+            return 2;
         }
 
+        var log = setup.CreateLog();
         var runtime = setup.CreateRuntime(log, script);
+        using var signals = QuitSignals.Listen(runtime);
         var host = new HeadlessHost(runtime);
         try
         {
@@ -34,29 +25,29 @@ internal static class HeadlessRun
         }
         catch (DataException exception)
         {
-            Console.Error.WriteLine($"cityshift: the designer data is broken:{Environment.NewLine}{exception.Message}");
+            ProgramOutput.Error($"cityshift: the designer data is broken:{Environment.NewLine}{exception.Message}");
             return 1;
         }
         catch (ArgumentException exception)
         {
-            Console.Error.WriteLine($"cityshift: {exception.Message}");
+            ProgramOutput.Error($"cityshift: {exception.Message}");
             return 2;
         }
 
         if (options.Bench)
         {
-            // Warm up for two game seconds, then time every frame of the rest.
-            host.RunGameTime(2);
+            // Warm up, then time every frame of the sample.
+            host.RunGameTime(ProgramOptions.BenchWarmUpSeconds);
             var statistics = new FrameStatistics();
-            var end = runtime.Clock.Time + (options.Seconds ?? 10);
-            while (runtime.Clock.Time < end)
+            var end = runtime.Clock.Time + options.BenchSeconds;
+            while (runtime.Clock.Time < end && !runtime.QuitRequested)
             {
                 statistics.Begin();
                 host.Frame();
                 statistics.End();
             }
 
-            Console.WriteLine(statistics.Report($"headless {options.LevelMode ?? "Easy"}:{options.LevelIndex}", withAllocations: true));
+            ProgramOutput.Line(statistics.Report($"headless {options.LevelMode ?? "Easy"}:{options.LevelIndex}", withAllocations: true));
         }
         else
         {

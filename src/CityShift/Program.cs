@@ -7,20 +7,36 @@ try
 }
 catch (FormatException exception)
 {
-    Console.Error.WriteLine($"cityshift: {exception.Message}");
+    ProgramOutput.Error($"cityshift: {exception.Message}");
     return 2;
 }
 
 if (options.Help)
 {
-    Console.WriteLine(ProgramOptions.Usage);
+    ProgramOutput.Line(ProgramOptions.Usage);
     return 0;
 }
 
 using var setup = new GameSetup(options);
-if (options.Validate)
+try
 {
-    return Validation.Run(setup);
-}
+    if (options.Validate)
+    {
+        return Validation.Run(setup);
+    }
 
-return options.Headless ? HeadlessRun.Run(options, setup) : WindowRun.Run(options, setup);
+    if (setup.OpenEvents() is { } problem)
+    {
+        ProgramOutput.Error($"cityshift: {problem}");
+        return 2;
+    }
+
+    return options.Headless ? HeadlessRun.Run(options, setup) : WindowRun.Run(options, setup);
+}
+#pragma warning disable CA1031 // The last stop: whatever was not handled ends the run with one line, not a crash.
+catch (Exception exception)
+#pragma warning restore CA1031
+{
+    ProgramOutput.Unexpected(setup, exception);
+    return 1;
+}

@@ -5,6 +5,12 @@ namespace CityShift;
 /// <summary>The program's command-line options. None of them changes the game itself.</summary>
 internal sealed class ProgramOptions
 {
+    /// <summary>The seconds --bench samples when --seconds is not given.</summary>
+    public const double DefaultBenchSeconds = 10;
+
+    /// <summary>The game seconds --bench runs before it starts timing frames.</summary>
+    public const double BenchWarmUpSeconds = 2;
+
     public const string Usage = """
         CityShift: a city driving game.
 
@@ -19,11 +25,13 @@ internal sealed class ProgramOptions
           --input FILE         play scripted input from FILE (JSON lines; see docs/data-format.md)
           --autopilot          let the autopilot drive the player's vehicle
           --scene NAME         start in the scene NAME instead of the gameplay scene
-          --screenshot FILE    write a PNG of the window after --seconds and exit
+          --screenshot FILE    write a PNG of the window after --seconds and exit (needs the window,
+                               so not with --headless)
           --data-dir DIR       keep the saved progress and the log in DIR
           --data DIR           read the designer data from DIR instead of the game's own
           --validate           check every designer data file, print each error, exit 1 on any
-          --bench              print frame timings of the chosen level and exit
+          --bench              warm up for 2 s, then time the frames of the chosen level for
+                               --seconds N (10 by default), print the timings and exit
           --help               show this text
         """;
 
@@ -52,6 +60,9 @@ internal sealed class ProgramOptions
     public bool Validate { get; private set; }
 
     public bool Bench { get; private set; }
+
+    /// <summary>How many game seconds --bench times frames for.</summary>
+    public double BenchSeconds => Seconds ?? DefaultBenchSeconds;
 
     public bool Help { get; private set; }
 
@@ -85,6 +96,16 @@ internal sealed class ProgramOptions
                 case "--data": options.DesignerDataFolder = Value(); break;
                 default: throw new FormatException($"unknown option \"{arg}\" (see --help)");
             }
+        }
+
+        if (options.ScreenshotFile is not null && options.Headless)
+        {
+            throw new FormatException("--screenshot needs the window and cannot be combined with --headless");
+        }
+
+        if (options.ScreenshotFile is not null && options.Seconds is null)
+        {
+            throw new FormatException("--screenshot needs --seconds N (the game time at which to take it)");
         }
 
         return options;

@@ -1,25 +1,40 @@
 using CityShift.Engine.Data;
+using CityShift.Engine.Scenes;
 
 namespace CityShift;
 
-/// <summary>The --validate tool: loads every designer data file and prints one line per problem.</summary>
+/// <summary>
+/// The --validate tool: loads every designer data file, checks that what the game loads by name is
+/// there (the scene list with the start scene on it, the vehicles list), and prints one line per problem.
+/// </summary>
 internal static class Validation
 {
     public static int Run(GameSetup setup)
     {
-        var errors = new ResourceLoader(setup.DataRoot).ValidateAll();
+        var loader = new ResourceLoader(setup.DataRoot);
+        var errors = new List<DataError>(loader.ValidateAll(GameSetup.RequiredData));
+        if (errors.Count == 0 && !OnSceneList(loader.Load<SceneList>(SceneList.DefaultPath), GameSetup.StartScene))
+        {
+            errors.Add(new DataError($"data/{SceneList.DefaultPath}.json", string.Empty, "Scenes",
+                $"the scene \"{GameSetup.StartScene}\" the game starts in is not on the list"));
+        }
+
         foreach (var error in errors)
         {
-            Console.WriteLine(error);
+            ProgramOutput.Line(error.ToString());
         }
 
         if (errors.Count == 0)
         {
-            Console.WriteLine($"All designer data under {setup.DataRoot} is valid.");
+            ProgramOutput.Line($"All designer data under {setup.DataRoot} is valid.");
             return 0;
         }
 
-        Console.Error.WriteLine($"{errors.Count} problem(s) in the designer data.");
+        ProgramOutput.Error($"{errors.Count} problem(s) in the designer data.");
         return 1;
     }
+
+    /// <summary>Whether <paramref name="name"/> is on the list, found the way the scene manager finds it.</summary>
+    private static bool OnSceneList(SceneList list, string name) =>
+        Array.Exists(list.Scenes, path => path == name || path.EndsWith("/" + name, StringComparison.Ordinal));
 }

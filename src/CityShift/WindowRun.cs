@@ -1,4 +1,5 @@
 using CityShift.Engine.Data;
+using CityShift.Engine.Hosting;
 using CityShift.Engine.Raylib;
 using CityShift.Engine.Raylib.Audio;
 using CityShift.Engine.Raylib.Interface;
@@ -11,53 +12,86 @@ internal static class WindowRun
     /// <summary>Opens the window and plays until it is closed (or --seconds pass); returns the exit code.</summary>
     public static int Run(ProgramOptions options, GameSetup setup)
     {
-        if (!WindowHost.DisplayAvailable)
+        // Raylib ends the process when it finds no usable display, so that is checked first.
+        if (DisplayProbe.FindProblem() is { } problem)
         {
-            Console.Error.WriteLine("cityshift: no display to open a window on (DISPLAY is not set); use --headless, or run under xvfb-run.");
+            ProgramOutput.Error($"cityshift: {problem}.");
             return 1;
         }
 
-        if (options.ScreenshotFile is not null && options.Seconds is null)
+        if (!setup.TryReadInputScript(out var script))
         {
-            Console.Error.WriteLine("cityshift: --screenshot needs --seconds N (the game time at which to take it).");
             return 2;
         }
 
+        // The window's own keyboard, mouse and gamepad are read alongside a script (Run adds them).
         var log = setup.CreateLog();
-        var runtime = setup.CreateRuntime(log, null);
+        var runtime = setup.CreateRuntime(log, script);
+        using var signals = QuitSignals.Listen(runtime);
         var host = new WindowHost(new WindowSettings
         {
-            Seconds = options.Seconds,
+            Seconds = options.Bench ? ProgramOptions.BenchWarmUpSeconds + options.BenchSeconds : options.Seconds,
             ScreenshotFile = options.ScreenshotFile,
 
             // Timings are measured without the frame-rate cap.
             TargetFps = options.Bench ? 0 : 60,
         });
+
+        // Broken designer data is shown to the player in the window before it closes.
+        void Start(Runtime r)
+        {
+            try
+            {
+                setup.StartGame(r);
+            }
+            catch (DataException exception)
+            {
+                host.ShowMessage("The game cannot start: its data is broken.", DescribeDataErrors(exception));
+                throw;
+            }
+        }
+
         try
         {
             if (!options.Bench)
             {
-                return host.Run(runtime, CreateServices(), setup.StartGame);
+                return host.Run(runtime, CreateServices(), Start);
             }
 
-            // Frame times as the window shows them, after two seconds of warming up.
+            // Frame times as the window shows them, after the warm-up.
             var statistics = new FrameStatistics();
-            var code = host.Run(runtime, CreateServices(), setup.StartGame, r =>
+            var code = host.Run(runtime, CreateServices(), Start, r =>
             {
-                if (r.Clock.RealtimeSinceStartup > 2)
+                if (r.Clock.Time > ProgramOptions.BenchWarmUpSeconds)
                 {
                     statistics.Add(r.Clock.UnscaledDeltaTime * 1000.0);
                 }
             });
-            Console.WriteLine(statistics.Report($"window {options.LevelMode ?? "Easy"}:{options.LevelIndex}", withAllocations: false));
+            ProgramOutput.Line(statistics.Report($"window {options.LevelMode ?? "Easy"}:{options.LevelIndex}", withAllocations: false));
             return code;
         }
-        catch (Exception exception) when (exception is ArgumentException or DataException or IOException)
+        catch (DataException exception)
         {
-            log.Error(exception.ToString());
-            Console.Error.WriteLine($"cityshift: {exception.Message}");
+            // One line for the console; every problem and the trace for the log file.
+            var line = DescribeDataErrors(exception);
+            log.Trace($"The designer data is broken:{Environment.NewLine}{exception}");
+            ProgramOutput.Error($"cityshift: the designer data is broken: {line}");
             return 1;
         }
+        catch (Exception exception) when (exception is ArgumentException or IOException)
+        {
+            log.Trace(exception.ToString());
+            ProgramOutput.Error($"cityshift: {ProgramOutput.FirstLine(exception.Message)}");
+            return 1;
+        }
+    }
+
+    /// <summary>The first problem, and how many more there are.</summary>
+    private static string DescribeDataErrors(DataException exception)
+    {
+        var errors = exception.Errors;
+        var first = errors.Count > 0 ? errors[0].ToString() : ProgramOutput.FirstLine(exception.Message);
+        return errors.Count <= 1 ? first : $"{first} (and {errors.Count - 1} more; --validate lists them all)";
     }
 
     /// <summary>The backend services that run beside the frame loop (the interface drawer, the audio device).</summary>

@@ -4,7 +4,8 @@ using CityShift.Engine.Storage;
 
 // A process that the store's durability tests kill: it raises the coin balance and saves, over and
 // over, printing each balance once its save has returned. "once" saves a single balance and then
-// dies at once, without any orderly shutdown.
+// dies at once, without any orderly shutdown. "hold" saves a balance, prints "ready" and keeps the
+// store open until its standard input closes.
 var path = args[0];
 var store = KeyValueStore.Open(path, new Log());
 if (args.Length > 1 && args[1] == "once")
@@ -12,6 +13,16 @@ if (args.Length > 1 && args[1] == "once")
     store.SetInt("Coin", int.Parse(args[2], CultureInfo.InvariantCulture));
     store.Save();
     Environment.FailFast("killed right after saving");
+}
+
+if (args.Length > 1 && args[1] == "hold")
+{
+    store.SetInt("Coin", int.Parse(args[2], CultureInfo.InvariantCulture));
+    store.Save();
+    Console.WriteLine("ready");
+    Console.In.ReadToEnd();
+    store.Dispose();
+    return;
 }
 
 for (var coins = store.GetInt("Coin", 0) + 1; ; coins++)

@@ -7,9 +7,9 @@ public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
     {
-        if (!WindowHost.DisplayAvailable)
+        if (DisplayProbe.FindProblem() is { } problem)
         {
-            Skip = "No display (DISPLAY is not set); run under xvfb-run -a -s \"-screen 0 1280x720x24\".";
+            Skip = $"No window can be opened: {problem} -a -s \"-screen 0 1280x720x24\".";
         }
     }
 }

@@ -8,8 +8,11 @@ namespace CityShift.Window.Tests;
 /// </summary>
 public static class GameProcess
 {
-    /// <summary>The program's exit code and what it wrote.</summary>
-    public sealed record Result(int ExitCode, string Output);
+    /// <summary>The program's exit code and what it wrote (<see cref="Errors"/> holds the standard error alone).</summary>
+    public sealed record Result(int ExitCode, string Output)
+    {
+        public string Errors { get; init; } = string.Empty;
+    }
 
     /// <summary>Runs the game with <paramref name="args"/> and waits (at most <paramref name="timeoutSeconds"/>).</summary>
     public static Result Run(int timeoutSeconds, params string[] args) => RunAssembly(ProgramPath(), timeoutSeconds, args);
@@ -42,7 +45,7 @@ public static class GameProcess
             throw new TimeoutException($"The game did not exit within {timeoutSeconds} s.");
         }
 
-        return new Result(process.ExitCode, output.Result + errors.Result);
+        return new Result(process.ExitCode, output.Result + errors.Result) { Errors = errors.Result };
     }
 
     /// <summary>The game's built assembly, in the same configuration as the tests.</summary>

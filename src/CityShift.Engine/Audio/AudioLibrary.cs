@@ -69,8 +69,13 @@ public static class AudioLibrary
         Add("InterfaceTap", ClipSynth.InterfaceTap);
         Add("ConfettiPop", ClipSynth.ConfettiPop);
         Add("WaterJet", ClipSynth.WaterJet);
-        Add("MusicNormal", () => ClipSynth.Music(bonus: false));
-        Add("MusicBonus", () => ClipSynth.Music(bonus: true));
+        Add("MusicNormal", MusicSynth.Normal);
+        Add("MusicBonus", MusicSynth.Bonus);
+        Add("LevelPass", MusicSynth.LevelPass);
+        Add("LevelFail", MusicSynth.LevelFail);
+        Add("VocalYeah", MusicSynth.VocalYeah);
+        Add("VocalWow", MusicSynth.VocalWow);
+        Add("VocalWooHoo", MusicSynth.VocalWooHoo);
         return clips;
     }
 }

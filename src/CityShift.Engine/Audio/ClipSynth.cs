@@ -259,57 +259,6 @@ internal static class ClipSynth
         return samples;
     }
 
-    public static float[] Music(bool bonus)
-    {
-        // Four chords, two bars each, bass, chord pads and a little melody; a whole number of bars long.
-        var bpm = bonus ? 140f : 110f;
-        var beat = 60f / bpm;
-        int[][] chords = bonus
-            ? new[] { new[] { 60, 64, 67 }, new[] { 65, 69, 72 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 } }
-            : new[] { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 60, 64, 67 }, new[] { 55, 59, 62 } };
-        int[] melody = bonus ? new[] { 72, 74, 76, 79, 76, 74, 72, 67 } : new[] { 69, 67, 64, 67, 69, 72, 71, 67 };
-        var beats = chords.Length * 8;
-        var samples = Make(beats * beat);
-        for (var i = 0; i < samples.Length; i++)
-        {
-            var t = (float)i / SampleRate;
-            var beatIndex = (int)(t / beat);
-            var inBeat = t - (beatIndex * beat);
-            var chord = chords[(beatIndex / 8) % chords.Length];
-            var value = 0f;
-
-            var bass = Midi(chord[0] - 12);
-            value += Triangle(bass * t) * 0.35f * MathF.Exp(-inBeat * 3f);
-            foreach (var note in chord)
-            {
-                value += MathF.Sin(Tau * Midi(note) * t) * 0.07f;
-            }
-
-            var step = (int)(t / (beat * 2f));
-            var inStep = t - (step * beat * 2f);
-            var lead = Midi(melody[step % melody.Length]);
-            value += (Square(lead * t) * 0.05f + (MathF.Sin(Tau * lead * t) * 0.12f)) * MathF.Exp(-inStep * 2f);
-
-            if (bonus && beatIndex % 2 == 1)
-            {
-                value += MathF.Sin(Tau * 90f * MathF.Exp(-inBeat * 20f) * inBeat) * MathF.Exp(-inBeat * 25f) * 0.3f;
-            }
-
-            samples[i] = value * 0.6f;
-        }
-
-        // Soften the very start and end so the loop point does not click.
-        var edge = SampleRate / 100;
-        for (var i = 0; i < edge; i++)
-        {
-            var w = (float)i / edge;
-            samples[i] *= w;
-            samples[^(i + 1)] *= w;
-        }
-
-        return samples;
-    }
-
     /// <summary>Low-passed noise whose last fifth is cross-faded into its start, so it loops without a seam.</summary>
     private static float[] LoopingNoise(float length, uint seed, float smoothing)
     {
@@ -356,8 +305,6 @@ internal static class ClipSynth
     }
 
     private static float[] Make(float seconds) => new float[(int)MathF.Ceiling(seconds * SampleRate)];
-
-    private static float Midi(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
 
     private static float Square(float cycles) => cycles % 1f < 0.5f ? 1f : -1f;
 

@@ -18,8 +18,8 @@ public static class FieldConverters
         [typeof(bool)] = e => e.ValueKind is JsonValueKind.True or JsonValueKind.False ? e.GetBoolean() : throw Expected("true or false", e),
         [typeof(int)] = e => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var v) ? v : throw Expected("a whole number", e),
         [typeof(long)] = e => e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var v) ? v : throw Expected("a whole number", e),
-        [typeof(float)] = e => e.ValueKind == JsonValueKind.Number ? e.GetSingle() : throw Expected("a number", e),
-        [typeof(double)] = e => e.ValueKind == JsonValueKind.Number ? e.GetDouble() : throw Expected("a number", e),
+        [typeof(float)] = e => Single(e, "a number"),
+        [typeof(double)] = e => e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var v) && double.IsFinite(v) ? v : throw NotFinite("a number", e),
         [typeof(string)] = e => e.ValueKind switch
         {
             JsonValueKind.String => e.GetString(),
@@ -76,11 +76,29 @@ public static class FieldConverters
         var i = 0;
         foreach (var item in e.EnumerateArray())
         {
-            values[i++] = item.ValueKind == JsonValueKind.Number ? item.GetSingle() : throw Expected(shape, e);
+            values[i++] = Single(item, shape);
         }
 
         return values;
     }
+
+    /// <summary>
+    /// Reads a number as a float; one that is not finite as a float (1e39 overflows to infinity)
+    /// is an error, so no infinity reaches the physics or the drawing.
+    /// </summary>
+    public static float Single(JsonElement e, string what)
+    {
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out var value) && float.IsFinite(value))
+        {
+            return value;
+        }
+
+        throw NotFinite(what, e);
+    }
+
+    private static FormatException NotFinite(string what, JsonElement e) => e.ValueKind == JsonValueKind.Number
+        ? new FormatException($"expected {what}, found {e.GetRawText()}, which is out of range (numbers must be finite, within ±3.4e38)")
+        : Expected(what, e);
 
     private static string Describe(JsonElement e) => e.ValueKind switch
     {

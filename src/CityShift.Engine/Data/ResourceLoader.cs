@@ -41,14 +41,51 @@ public sealed class ResourceLoader
     /// <summary>Loads the scene at <paramref name="resourcePath"/>.</summary>
     public SceneDefinition LoadScene(string resourcePath) => (SceneDefinition)LoadTop(typeof(SceneDefinition), resourcePath);
 
-    /// <summary>Loads every data file under the data folder and returns every problem found (none when all is well).</summary>
-    public IReadOnlyList<DataError> ValidateAll()
+    /// <summary>
+    /// Loads every data file under the data folder and returns every problem found (none when all is
+    /// well). Each of <paramref name="required"/> (the resources the game loads by name, such as the
+    /// scene list) must exist and be of its type.
+    /// </summary>
+    public IReadOnlyList<DataError> ValidateAll(IReadOnlyList<(Type Type, string ResourcePath)>? required = null)
     {
         var errors = new List<DataError>();
+        var seen = new HashSet<DataError>();
         if (!Directory.Exists(DataRoot))
         {
             errors.Add(new DataError(DataRoot, string.Empty, string.Empty, "the data folder does not exist"));
             return errors;
+        }
+
+        void Add(DataException exception)
+        {
+            // A file reached from several others reports its problems once.
+            foreach (var error in exception.Errors)
+            {
+                if (seen.Add(error))
+                {
+                    errors.Add(error);
+                }
+            }
+        }
+
+        foreach (var (type, resourcePath) in required ?? Array.Empty<(Type, string)>())
+        {
+            if (!Exists(resourcePath))
+            {
+                var missing = new DataError(RelativeFile(Normalize(resourcePath)), string.Empty, string.Empty, $"no such data file; the game cannot start without it ({Describe(type)})");
+                seen.Add(missing);
+                errors.Add(missing);
+                continue;
+            }
+
+            try
+            {
+                LoadTop(type, resourcePath);
+            }
+            catch (DataException exception)
+            {
+                Add(exception);
+            }
         }
 
         var files = Directory.GetFiles(DataRoot, "*.json", SearchOption.AllDirectories);
@@ -62,13 +99,7 @@ public sealed class ResourceLoader
             }
             catch (DataException exception)
             {
-                foreach (var error in exception.Errors)
-                {
-                    if (!errors.Contains(error))
-                    {
-                        errors.Add(error);
-                    }
-                }
+                Add(exception);
             }
         }
 
@@ -158,7 +189,9 @@ public sealed class ResourceLoader
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(File.ReadAllBytes(file), JsonOptions);
+            // Some editors begin a UTF-8 file with a byte-order mark; it is not part of the JSON.
+            var bytes = File.ReadAllBytes(file).AsMemory();
+            document = JsonDocument.Parse(bytes.Span.StartsWith("\uFEFF"u8) ? bytes[3..] : bytes, JsonOptions);
         }
         catch (JsonException exception)
         {
@@ -361,7 +394,7 @@ public sealed class ResourceLoader
         Read<System.Numerics.Quaternion>(json, "rotation", context, objectPath, v => node.Rotation = v);
         if (json.TryGetProperty("scale", out var scale) && scale.ValueKind == JsonValueKind.Number)
         {
-            node.Scale = new System.Numerics.Vector3(scale.GetSingle());
+            Read<float>(json, "scale", context, objectPath, v => node.Scale = new System.Numerics.Vector3(v));
         }
         else
         {

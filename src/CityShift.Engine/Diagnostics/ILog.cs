@@ -16,6 +16,9 @@ public interface ILog
 /// <summary>The severity of a log line.</summary>
 public enum LogLevel
 {
+    /// <summary>Detail for the log file only (stack traces).</summary>
+    Trace,
+
     /// <summary>Information for developers.</summary>
     Info,
 

@@ -28,17 +28,45 @@ public sealed class Log : ILog
     /// <inheritdoc />
     public void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>
+    /// Writes a line of detail (a stack trace, a long list) that only the sinks keeping everything
+    /// receive: the log file, not the console.
+    /// </summary>
+    public void Trace(string message) => Write(LogLevel.Trace, message);
+
     private void Write(LogLevel level, string message)
     {
         var line = string.Create(CultureInfo.InvariantCulture, $"[{_realtime(),8:F3}] {LevelName(level)} {message}");
-        foreach (var sink in _sinks)
+        List<(ILogSink Sink, string Reason)>? failed = null;
+        for (var i = 0; i < _sinks.Count;)
         {
-            sink.Write(level, line);
+            try
+            {
+                _sinks[i].Write(level, line);
+                i++;
+            }
+            catch (IOException exception)
+            {
+                // A sink that cannot be written (a full disk) is dropped, and the others say so once.
+                (failed ??= new()).Add((_sinks[i], exception.Message));
+                _sinks.RemoveAt(i);
+            }
+        }
+
+        if (failed is not null)
+        {
+            foreach (var (sink, reason) in failed)
+            {
+                Error($"{DescribeSink(sink)} cannot be written ({reason}); its lines are dropped from now on.");
+            }
         }
     }
 
+    private static string DescribeSink(ILogSink sink) => sink is FileLogSink { Path: { } path } ? $"The log file {path}" : $"The log sink {sink.GetType().Name}";
+
     private static string LevelName(LogLevel level) => level switch
     {
+        LogLevel.Trace => "trace",
         LogLevel.Info => "info ",
         LogLevel.Warning => "warn ",
         _ => "error",
@@ -52,9 +80,29 @@ public interface ILogSink
     void Write(LogLevel level, string line);
 }
 
-/// <summary>Writes log lines to the console: errors to standard error, the rest to standard output.</summary>
+/// <summary>
+/// Writes log lines to the console: errors to standard error, the rest to standard output. A stream
+/// that cannot be written (output sent to a full disk) is given up with one line on the other.
+/// </summary>
 public sealed class ConsoleLogSink : ILogSink
 {
+    private readonly TextWriter? _output;
+    private readonly TextWriter? _errors;
+    private bool _outputFailed;
+    private bool _errorsFailed;
+
+    /// <summary>Writes to the process's console.</summary>
+    public ConsoleLogSink()
+    {
+    }
+
+    /// <summary>Writes to <paramref name="output"/> and <paramref name="errors"/> in place of the console.</summary>
+    public ConsoleLogSink(TextWriter output, TextWriter errors)
+    {
+        _output = output ?? throw new ArgumentNullException(nameof(output));
+        _errors = errors ?? throw new ArgumentNullException(nameof(errors));
+    }
+
     /// <summary>The lowest level written.</summary>
     public LogLevel MinimumLevel { get; init; } = LogLevel.Info;
 
@@ -66,7 +114,44 @@ public sealed class ConsoleLogSink : ILogSink
             return;
         }
 
-        (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line);
+        if (level == LogLevel.Error)
+        {
+            WriteErrors(line);
+            return;
+        }
+
+        if (_outputFailed)
+        {
+            return;
+        }
+
+        try
+        {
+            (_output ?? Console.Out).WriteLine(line);
+        }
+        catch (IOException exception)
+        {
+            _outputFailed = true;
+            WriteErrors($"cityshift: the standard output cannot be written ({exception.Message}); log lines other than errors are dropped.");
+        }
+    }
+
+    private void WriteErrors(string line)
+    {
+        if (_errorsFailed)
+        {
+            return;
+        }
+
+        try
+        {
+            (_errors ?? Console.Error).WriteLine(line);
+        }
+        catch (IOException)
+        {
+            // Nowhere is left to say it; the log file (if any) still has the line.
+            _errorsFailed = true;
+        }
     }
 }
 

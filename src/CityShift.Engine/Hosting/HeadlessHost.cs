@@ -54,11 +54,11 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
-    /// <summary>Runs frames until <paramref name="seconds"/> more seconds of real (host) time have passed.</summary>
+    /// <summary>Runs frames until <paramref name="seconds"/> more seconds of real (host) time have passed (the loops end early once a quit is requested).</summary>
     public void RunFor(double seconds)
     {
         var end = Runtime.Clock.RealtimeSinceStartup + seconds - 1e-9;
-        while (Runtime.Clock.RealtimeSinceStartup < end)
+        while (Runtime.Clock.RealtimeSinceStartup < end && !Runtime.QuitRequested)
         {
             Frame();
         }
@@ -69,7 +69,7 @@ public sealed class HeadlessHost : IDisposable
     {
         var gameEnd = Runtime.Clock.Time + seconds - 1e-9;
         var realEnd = Runtime.Clock.RealtimeSinceStartup + seconds - 1e-9;
-        while (Runtime.Clock.Time < gameEnd && (Runtime.Clock.TimeScale > 0f || Runtime.Clock.RealtimeSinceStartup < realEnd))
+        while (Runtime.Clock.Time < gameEnd && (Runtime.Clock.TimeScale > 0f || Runtime.Clock.RealtimeSinceStartup < realEnd) && !Runtime.QuitRequested)
         {
             Frame();
         }
@@ -82,7 +82,7 @@ public sealed class HeadlessHost : IDisposable
         var end = Runtime.Clock.RealtimeSinceStartup + timeoutSeconds;
         while (!condition())
         {
-            if (Runtime.Clock.RealtimeSinceStartup >= end)
+            if (Runtime.Clock.RealtimeSinceStartup >= end || Runtime.QuitRequested)
             {
                 return false;
             }

@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.Numerics;
+using System.Threading;
 using CityShift.Engine.Data;
 using CityShift.Engine.Diagnostics;
 using CityShift.Engine.Input;
@@ -24,6 +25,10 @@ public sealed class Runtime
 
     private readonly List<(double Due, SceneObject Target)> _timedDestroys = new();
     private readonly List<SceneObject> _searchRoots = new();
+    private string? _quitReason;
+    private bool _saveRequested;
+    private bool _windowFocused;
+    private bool _windowMinimised;
 
     /// <summary>Creates a runtime from <paramref name="options"/> and makes it the current one on this thread.</summary>
     public Runtime(RuntimeOptions? options = null)
@@ -39,6 +44,7 @@ public sealed class Runtime
         Routines = new RoutineRunner(this);
         Scheduler = new Scheduler(this);
         Scenes = new SceneManager(this);
+        Scenes.SceneLoaded += _ => RequestSave();
         _current = this;
     }
 
@@ -90,6 +96,12 @@ public sealed class Runtime
     /// <summary>True once <see cref="Quit"/> has run.</summary>
     public bool HasQuit { get; private set; }
 
+    /// <summary>True once <see cref="RequestQuit"/> was called (from any thread); hosts end their frame loop and quit.</summary>
+    public bool QuitRequested => Volatile.Read(ref _quitReason) is not null;
+
+    /// <summary>Why the quit was requested (for example "SIGTERM"), or null.</summary>
+    public string? QuitReason => Volatile.Read(ref _quitReason);
+
     internal Lifecycle Lifecycle { get; }
 
     /// <summary>
@@ -127,6 +139,13 @@ public sealed class Runtime
             Lifecycle.RunLateUpdates();
             Lifecycle.FlushDestroys();
             Scenes.ApplyPending();
+            if (_saveRequested)
+            {
+                _saveRequested = false;
+                Store.SaveInBackground();
+            }
+
+            Store.ReportBackgroundProblem();
         }
         finally
         {
@@ -273,7 +292,53 @@ public sealed class Runtime
         return null;
     }
 
-    /// <summary>Tells every component that the application pauses or resumes; pausing saves the progress.</summary>
+    /// <summary>
+    /// Asks for the progress to be saved off the frame: at the end of the current frame (so that
+    /// every write of the frame is in it), or at once outside a frame. Scene loads ask for it.
+    /// </summary>
+    public void RequestSave()
+    {
+        if (InFrame)
+        {
+            _saveRequested = true;
+        }
+        else
+        {
+            Store.SaveInBackground();
+        }
+    }
+
+    /// <summary>Asks the host to end its frame loop and quit (saving); safe to call from any thread. The first reason given is kept.</summary>
+    public void RequestQuit(string reason)
+    {
+        ArgumentNullException.ThrowIfNull(reason);
+        Interlocked.CompareExchange(ref _quitReason, reason, null);
+    }
+
+    /// <summary>
+    /// Told by the window host after each frame: minimising pauses the application (and saves),
+    /// restoring resumes it; losing the focus it had saves. Does nothing while the state holds.
+    /// </summary>
+    public void ReportWindowState(bool focused, bool minimised)
+    {
+        if (minimised != _windowMinimised)
+        {
+            _windowMinimised = minimised;
+            Pause(minimised);
+        }
+
+        if (focused != _windowFocused)
+        {
+            var lost = _windowFocused;
+            _windowFocused = focused;
+            if (lost)
+            {
+                RequestSave();
+            }
+        }
+    }
+
+    /// <summary>Tells every component that the application pauses or resumes; pausing saves the progress (off the frame).</summary>
     public void Pause(bool paused)
     {
         foreach (var component in FindAll<Component>(includeInactive: true))
@@ -286,7 +351,7 @@ public sealed class Runtime
 
         if (paused)
         {
-            Store.Save();
+            RequestSave();
         }
     }
 
@@ -310,7 +375,7 @@ public sealed class Runtime
         StaticEvents.ClearListeners(TypeRegistry.RegisteredAssemblies);
     }
 
-    /// <summary>Runs the application-quit callbacks and saves the progress.</summary>
+    /// <summary>Runs the application-quit callbacks and saves the progress (at once, after any save still being written).</summary>
     public void Quit()
     {
         if (HasQuit)
@@ -319,6 +384,11 @@ public sealed class Runtime
         }
 
         HasQuit = true;
+        if (QuitReason is { } reason)
+        {
+            Log.Info($"Quitting on {reason}.");
+        }
+
         foreach (var component in FindAll<Component>(includeInactive: true))
         {
             if (component.Stage is ComponentStage.Awake or ComponentStage.Started)

@@ -46,7 +46,7 @@ internal static class SpriteArt
         ["Retry"] = (128, 128, default, p => Disc(p, Orange).Arc(new Vector2(64f), 28f, 10f, 60f, 350f, White).Polygon(new[] { new Vector2(56f, 20f), new Vector2(80f, 36f), new Vector2(56f, 50f) }, White)),
         ["Home"] = (128, 128, default, p => Disc(p, Blue).Polygon(new[] { new Vector2(64f, 28f), new Vector2(100f, 62f), new Vector2(28f, 62f) }, White).RoundedRect(new Vector2(38f, 58f), new Vector2(90f, 96f), 3f, White).RoundedRect(new Vector2(56f, 72f), new Vector2(72f, 96f), 2f, Blue)),
         ["Car"] = (128, 128, default, Car),
-        ["Cross"] = (128, 128, default, p => Disc(p, Steel).Line(new Vector2(42f, 42f), new Vector2(86f, 86f), 16f, White).Line(new Vector2(86f, 42f), new Vector2(42f, 86f), 16f, White)),
+        ["Close"] = (128, 128, default, p => Disc(p, Steel).Line(new Vector2(44f, 44f), new Vector2(84f, 84f), 12f, White).Line(new Vector2(84f, 44f), new Vector2(44f, 84f), 12f, White)),
         ["Advert"] = (128, 128, default, p => Disc(p, Red).RoundedRect(new Vector2(28f, 38f), new Vector2(100f, 88f), 8f, White).Polygon(new[] { new Vector2(56f, 48f), new Vector2(78f, 63f), new Vector2(56f, 78f) }, Red).Line(new Vector2(50f, 96f), new Vector2(78f, 96f), 6f, White)),
     };
 

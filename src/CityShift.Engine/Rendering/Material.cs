@@ -46,6 +46,7 @@ public sealed class Material : DataAsset, IDataValidation
         EmissiveColor = source.EmissiveColor;
         Mode = source.Mode;
         RenderQueue = source.RenderQueue;
+        SeeThrough = source.SeeThrough;
         ResourcePath = source.ResourcePath;
         IsInstance = true;
         foreach (var (k, v) in source._matrices)
@@ -93,6 +94,12 @@ public sealed class Material : DataAsset, IDataValidation
 
     /// <summary>Order among transparent materials: lower draws first.</summary>
     public int RenderQueue { get; set; }
+
+    /// <summary>
+    /// Scenery that may stand between the camera and the player: inside the render world's
+    /// <see cref="Rendering.SeeThrough"/> region its surfaces thin out.
+    /// </summary>
+    public bool SeeThrough { get; set; }
 
     /// <summary>True for a per-instance copy made at run time.</summary>
     public bool IsInstance { get; private set; }

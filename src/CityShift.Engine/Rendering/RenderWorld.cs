@@ -41,6 +41,9 @@ public sealed class RenderWorld
     /// <summary>The scene's look (sky, ambient, fog), or null for the defaults.</summary>
     public RenderSettings? Settings { get; internal set; }
 
+    /// <summary>The region in which see-through materials thin out (off until someone sets it).</summary>
+    public SeeThrough SeeThrough { get; } = new();
+
     /// <summary>The size of the window's drawing area in pixels (1280 × 720 until a window reports).</summary>
     public Vector2 ScreenSize { get; set; } = new(1280f, 720f);
 

@@ -15,7 +15,14 @@ namespace CityShift.Game.Cameras;
 /// </summary>
 public sealed class CameraSystem : Component
 {
+    // How much faster than the vehicle the following camera may close in, metres per second.
+    private const float FollowCatchUpSpeed = 12f;
+
+    // The share of the half field of view the look point may lie off the view axis while the camera travels.
+    private const float KeepInViewShare = 0.7f;
+
     private static CameraSystem? _instance;
+    private Vector3 _lastTargetPosition;
 
     /// <summary>What the camera watches: the player's vehicle.</summary>
     public SceneObject? target;
@@ -92,6 +99,24 @@ public sealed class CameraSystem : Component
     /// <summary>The current level is a bonus level.</summary>
     public bool IsBonusLevel;
 
+    /// <summary>
+    /// Setting. How far (across the ground) the vehicle may get from the camera point the camera stands
+    /// at before the camera leaves it and follows behind the vehicle; 0 (the default) or less never follows.
+    /// </summary>
+    public float followDistance;
+
+    /// <summary>Setting. How far behind the vehicle the following camera keeps.</summary>
+    public float followBehind = 14f;
+
+    /// <summary>Setting. How high above the vehicle the following camera keeps.</summary>
+    public float followHeight = 7f;
+
+    /// <summary>Where the camera took up its current camera point (or its view of a new target).</summary>
+    public Vector3 cameraPointPosition;
+
+    /// <summary>The vehicle got too far from the camera point: the camera follows it until the next glide.</summary>
+    public bool following;
+
     /// <summary>The cached instance, else the first one in the scene.</summary>
     public static CameraSystem? Instance => Singleton.Find(ref _instance);
 
@@ -100,6 +125,8 @@ public sealed class CameraSystem : Component
     {
         target = node;
         UpdateCameraOffsets();
+        cameraPointPosition = SceneObject.Position;
+        following = false;
     }
 
     /// <summary>Also watches <paramref name="node"/>: the camera looks at the midpoint.</summary>
@@ -118,6 +145,7 @@ public sealed class CameraSystem : Component
 
         nextCameraPoint = point;
         moveToNextPoint = true;
+        following = false;
     }
 
     /// <summary>Glides to a stored pose.</summary>
@@ -127,6 +155,7 @@ public sealed class CameraSystem : Component
         nextCameraPointPosition = position;
         nextCameraPointRotation = rotation;
         moveToNextPoint = true;
+        following = false;
     }
 
     /// <summary>Recomputes the horizontal offsets between the target and the camera.</summary>
@@ -169,6 +198,7 @@ public sealed class CameraSystem : Component
             if (target is not null)
             {
                 LookAtTarget(dt);
+                _lastTargetPosition = target.Position;
             }
 
             return;
@@ -180,6 +210,15 @@ public sealed class CameraSystem : Component
         }
 
         LookAtTarget(dt);
+        if (!LevelCompleted && !LevelFailed && (following || OutOfReach()))
+        {
+            Follow(dt);
+            _lastTargetPosition = target.Position;
+            return;
+        }
+
+        _lastTargetPosition = target.Position;
+
         var position = SceneObject.Position;
         var height = position.Y;
         var targetHeight = target.Position.Y;
@@ -198,6 +237,11 @@ public sealed class CameraSystem : Component
         targetPosition = new Vector3(targetPoint.X - cameraOffsetX, height, targetPoint.Z - cameraOffsetZ);
         SceneObject.Position = Vector3.Lerp(position, targetPosition, Clamp01(smoothSpeed * dt));
         UpdateCameraOffsets();
+        WidenAndZoom(dt);
+    }
+
+    private void WidenAndZoom(float dt)
+    {
         if (!IsBonusLevel && !LevelCompleted && !LevelFailed)
         {
             maxFOV = Lerp(maxFOV, maxFOV_backup, Clamp01(0.5f * dt));
@@ -205,6 +249,59 @@ public sealed class CameraSystem : Component
         }
 
         SpeedZoom(dt);
+    }
+
+    /// <summary>Whether the vehicle is further across the ground from the camera point than <see cref="followDistance"/>.</summary>
+    private bool OutOfReach()
+    {
+        if (followDistance <= 0f)
+        {
+            return false;
+        }
+
+        var away = target!.Position - cameraPointPosition;
+        return (away.X * away.X) + (away.Z * away.Z) > followDistance * followDistance;
+    }
+
+    /// <summary>
+    /// Off the level's camera points: the camera moves towards a place behind and above the vehicle
+    /// (behind its heading across the ground) and keeps looking at it, until a glide takes over.
+    /// </summary>
+    private void Follow(float dt)
+    {
+        following = true;
+        var vehicle = target!.Position;
+        var heading = target.Forward;
+        heading.Y = 0f;
+        heading = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : Vector3.UnitZ;
+        targetPosition = vehicle - (heading * followBehind) + new Vector3(0f, followHeight, 0f);
+
+        // Smoothed like the rest of the camera, but never faster than the vehicle plus a margin, so
+        // leaving a far camera point is a short flight rather than a jump.
+        var from = SceneObject.Position;
+        var step = (targetPosition - from) * Clamp01(smoothSpeed * dt);
+        var vehicleStep = Vector3.Distance(vehicle, _lastTargetPosition);
+        var longest = vehicleStep + (FollowCatchUpSpeed * dt);
+        if (step.LengthSquared() > longest * longest)
+        {
+            step = Vector3.Normalize(step) * longest;
+        }
+
+        var position = from + step;
+
+        // When the vehicle turns, the place behind it swings round: keep out of the way rather than
+        // pass over it and look straight down.
+        var across = new Vector3(position.X - vehicle.X, 0f, position.Z - vehicle.Z);
+        var nearest = followBehind * 0.75f;
+        if (across.LengthSquared() < nearest * nearest)
+        {
+            across = across.LengthSquared() > 1e-6f ? Vector3.Normalize(across) : -heading;
+            position = new Vector3(vehicle.X + (across.X * nearest), position.Y, vehicle.Z + (across.Z * nearest));
+        }
+
+        SceneObject.Position = position;
+        UpdateCameraOffsets();
+        WidenAndZoom(dt);
     }
 
     private static float Clamp01(float value) => System.Math.Clamp(value, 0f, 1f);
@@ -219,8 +316,26 @@ public sealed class CameraSystem : Component
             look = (look + _Target2.Position) / 2f;
         }
 
-        var wanted = Euler.LookRotation(look - SceneObject.Position, Vector3.UnitY);
-        SceneObject.Rotation = Quaternion.Slerp(SceneObject.Rotation, wanted, Clamp01(smoothSpeed * dt));
+        var toLook = look - SceneObject.Position;
+        var wanted = Euler.LookRotation(toLook, Vector3.UnitY);
+        var rotation = Quaternion.Slerp(SceneObject.Rotation, wanted, Clamp01(smoothSpeed * dt));
+
+        // While the camera itself travels (a glide, or following) it can pass close to the vehicle
+        // faster than the smoothed turn keeps up: turn further, just enough to keep the look point
+        // inside the picture.
+        if ((moveToNextPoint || following) && toLook.LengthSquared() > 1e-6f)
+        {
+            var fieldOfView = mainCamera?.FieldOfView ?? 40f;
+            var limit = KeepInViewShare * 0.5f * fieldOfView * MathF.PI / 180f;
+            var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+            var off = MathF.Acos(System.Math.Clamp(Vector3.Dot(forward, Vector3.Normalize(toLook)), -1f, 1f));
+            if (off > limit)
+            {
+                rotation = Quaternion.Slerp(rotation, wanted, 1f - (limit / off));
+            }
+        }
+
+        SceneObject.Rotation = rotation;
     }
 
     private void Glide(float dt)
@@ -234,6 +349,7 @@ public sealed class CameraSystem : Component
         if (Vector3.Distance(SceneObject.Position, goalPosition) < 1f)
         {
             UpdateCameraOffsets();
+            cameraPointPosition = goalPosition;
             moveToNextPoint = false;
             nextCameraPoint = null;
         }

@@ -22,8 +22,26 @@ public sealed class CityBuilder : Component
     /// <summary>The laid-out city (after awake).</summary>
     public CityGeometry? Geometry { get; private set; }
 
+    /// <summary>The pieces that can hide the player's vehicle from the camera (after awake).</summary>
+    public CityOccluders? Occluders { get; private set; }
+
     /// <summary>Number of solid boxes given colliders.</summary>
     public int ColliderCount { get; private set; }
+
+    private readonly Dictionary<Collider, int> _pieceOfCollider = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The city piece that <paramref name="collider"/> was built for, if it is one of the city's.</summary>
+    public bool TryGetPiece(Collider collider, out CityPiece piece)
+    {
+        if (Geometry is not null && collider is not null && _pieceOfCollider.TryGetValue(collider, out var index))
+        {
+            piece = Geometry.Pieces[index];
+            return true;
+        }
+
+        piece = default;
+        return false;
+    }
 
     /// <inheritdoc />
     protected override void Awake()
@@ -35,10 +53,14 @@ public sealed class CityBuilder : Component
         }
 
         Geometry = new CityGeometry(Layout);
+        Occluders = new CityOccluders(Geometry.Pieces);
         BuildLook(Geometry.Pieces);
         BuildColliders(Geometry.Pieces);
         BuildDeadAreas();
     }
+
+    /// <summary>Scenery that may stand between the camera and the vehicle: it thins out where it hides it.</summary>
+    private static bool SeeThrough(CityPieceKind kind) => CityOccluders.Hides(kind) || kind is CityPieceKind.Window;
 
     private static bool CastsShadow(CityPieceKind kind) =>
         kind is not (CityPieceKind.Ground or CityPieceKind.Road or CityPieceKind.LaneMarking or CityPieceKind.Crossing
@@ -72,7 +94,7 @@ public sealed class CityBuilder : Component
             if (!materials.TryGetValue((kind, variant), out var material))
             {
                 var colour = CityPalette.Of(kind, variant);
-                material = new Material(Shader.StandardName) { Color = colour, Mode = colour.A < 1f ? RenderMode.Transparent : RenderMode.Opaque };
+                material = new Material(Shader.StandardName) { Color = colour, Mode = colour.A < 1f ? RenderMode.Transparent : RenderMode.Opaque, SeeThrough = SeeThrough(kind) };
                 if (kind is CityPieceKind.LampHead)
                 {
                     material.EmissiveColor = colour * 0.6f;
@@ -96,8 +118,9 @@ public sealed class CityBuilder : Component
     private void BuildColliders(IReadOnlyList<CityPiece> pieces)
     {
         var solids = Runtime.CreateObject("Colliders", SceneObject);
-        foreach (var piece in pieces)
+        for (var index = 0; index < pieces.Count; index++)
         {
+            var piece = pieces[index];
             if (!piece.Solid)
             {
                 continue;
@@ -108,6 +131,7 @@ public sealed class CityBuilder : Component
             var box = solids.AddComponent<BoxCollider>();
             box.Center = piece.Centre;
             box.Size = quarter ? new System.Numerics.Vector3(piece.Size.Z, piece.Size.Y, piece.Size.X) : piece.Size;
+            _pieceOfCollider[box] = index;
             ColliderCount++;
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityShift.Engine.Physics;
 using CityShift.Engine.Rendering;
 using CityShift.Engine.Scenes;
 
@@ -51,14 +52,14 @@ public sealed class DirectionIndicator : Component
     public Color TargetColor => targetColor;
 
     /// <summary>
-    /// Places the line on the vehicle's centre line at the height and length of <paramref name="origin"/>
-    /// (a wheel's local position) pointing along <paramref name="direction"/> (local forward or backward),
-    /// then flashes it out and fades it back in.
+    /// Places the line on the vehicle's centre line, level with <paramref name="origin"/> (a wheel's local
+    /// position) along the vehicle and on the ground under that wheel, pointing along
+    /// <paramref name="direction"/> (local forward or backward), then flashes it out and fades it back in.
     /// </summary>
     public void SetDirection(Vector3 origin, Vector3 direction)
     {
         TakeMaterial();
-        SceneObject.LocalPosition = new Vector3(0f, origin.Y, origin.Z);
+        SceneObject.LocalPosition = new Vector3(0f, GroundUnder(origin), origin.Z);
         if (Vector3.DistanceSquared(direction, Vector3.UnitZ) < ForwardTolerance)
         {
             SceneObject.LocalEulerAngles = new Vector3(-90f, 180f, 0f);
@@ -138,6 +139,43 @@ public sealed class DirectionIndicator : Component
                 isFading = false;
             }
         }
+    }
+
+    /// <summary>
+    /// The height, in the vehicle's space, of the ground under the wheel at <paramref name="origin"/>: the
+    /// bottom of that wheel with its suspension at rest. A wheel model's own height will not do, as it
+    /// rides up and down while the vehicle settles or bounces. Without wheels the given height counts as the ground.
+    /// </summary>
+    private float GroundUnder(Vector3 origin)
+    {
+        var vehicle = SceneObject.Parent;
+        if (vehicle is null)
+        {
+            return origin.Y;
+        }
+
+        WheelCollider? nearest = null;
+        var nearestDistance = float.MaxValue;
+        Vector3 mount = default;
+        foreach (var wheel in vehicle.GetComponentsInChildren<WheelCollider>(includeInactive: true))
+        {
+            var local = vehicle.InverseTransformPoint(wheel.SceneObject.TransformPoint(wheel.Center));
+            var distance = ((local.X - origin.X) * (local.X - origin.X)) + ((local.Z - origin.Z) * (local.Z - origin.Z));
+            if (distance < nearestDistance)
+            {
+                nearest = wheel;
+                nearestDistance = distance;
+                mount = local;
+            }
+        }
+
+        if (nearest is null)
+        {
+            return origin.Y;
+        }
+
+        var rest = nearest.SuspensionDistance * (1f - System.Math.Clamp(nearest.SuspensionSpring.TargetPosition, 0f, 1f));
+        return mount.Y - rest - nearest.Radius;
     }
 
     private void FadeTo(Color colour)

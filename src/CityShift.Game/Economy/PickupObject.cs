@@ -6,6 +6,7 @@ using CityShift.Engine.Physics;
 using CityShift.Engine.Scenes;
 using CityShift.Engine.Storage;
 using CityShift.Game.Flow;
+using CityShift.Game.Services;
 using CityShift.Game.Vehicle;
 
 namespace CityShift.Game.Economy;
@@ -146,10 +147,7 @@ public sealed class PickupObject : Component
             Set = 1;
         }
 
-        if (PickupSound is not null)
-        {
-            AudioSystem.For(Runtime).PlayOneShot(PickupSound);
-        }
+        SoundSystem.Instance?.PlaySFX(PickupSound);
 
         if (DestroyEffect is not null)
         {

@@ -3,6 +3,7 @@ using CityShift.Engine.Audio;
 using CityShift.Engine.Scenes;
 using CityShift.Engine.Timing;
 using CityShift.Engine.Tweening;
+using CityShift.Game.Services;
 
 namespace CityShift.Game.Economy;
 
@@ -78,11 +79,5 @@ public sealed class SlotMachineAnimations : Component
         }
     }
 
-    private void Play(AudioClip? clip)
-    {
-        if (clip is not null)
-        {
-            AudioSystem.For(Runtime).PlayOneShot(clip);
-        }
-    }
+    private static void Play(AudioClip? clip) => SoundSystem.Instance?.PlaySFX(clip);
 }

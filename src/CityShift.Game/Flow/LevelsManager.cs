@@ -238,7 +238,7 @@ public sealed class LevelsManager : Component
         OnLevelSpawned?.Invoke(currentLevel, SpawnPoint, CameraPoints, level.BonusLevel);
     }
 
-    /// <summary>Marks the level completed and raises the completion events (again on a second call).</summary>
+    /// <summary>Marks the level completed, raises the completion events (again on a second call) and has the progress saved at the end of the frame.</summary>
     public void LevelComplete()
     {
         IsLevelCompleted = true;
@@ -253,9 +253,11 @@ public sealed class LevelsManager : Component
         {
             Runtime.FindFirst<AppReviewManager>()?.RequestReview();
         }
+
+        Runtime.RequestSave();
     }
 
-    /// <summary>Raises the failure events unless the level is completed.</summary>
+    /// <summary>Raises the failure events unless the level is completed, and has the progress saved at the end of the frame.</summary>
     public void LevelFailed()
     {
         if (IsLevelCompleted)
@@ -265,6 +267,7 @@ public sealed class LevelsManager : Component
 
         OnLevelFailed?.Invoke(currentLevel);
         OnFailed.Invoke();
+        Runtime.RequestSave();
     }
 
     /// <summary>Advances and saves the current level index, wrapping to 0 after the mode's last level. Loads nothing.</summary>

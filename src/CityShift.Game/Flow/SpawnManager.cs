@@ -11,6 +11,8 @@ namespace CityShift.Game.Flow;
 /// Puts the player's vehicle into each new level: places the camera rig at the level's first camera
 /// point, removes the previous vehicle, and creates the level's vehicle at "SpawnPoint" (in Pro mode the
 /// one chosen in the garage, once the choice is confirmed), in reverse gear when the level asks for it.
+/// Until a garage screen offers the choice (<see cref="GarageOffered"/>), a Pro level starts at once
+/// with the level's own vehicle and says so in the log.
 /// </summary>
 public sealed class SpawnManager : Component
 {
@@ -21,6 +23,9 @@ public sealed class SpawnManager : Component
 
     /// <summary>The player has confirmed a garage choice (Pro mode).</summary>
     public bool VehicleSelected;
+
+    /// <summary>Whether a garage screen offers the Pro-mode choice; only then does a Pro level wait for it.</summary>
+    public bool GarageOffered;
 
     private SceneObject? _lastVehicle;
     private SceneObject? _lastSpawningPoint;
@@ -34,11 +39,13 @@ public sealed class SpawnManager : Component
     /// <summary>The vehicle created last, or null.</summary>
     public SceneObject? LastVehicle => _lastVehicle;
 
-    private static int CurrentVehicleIndex
+    private bool WaitsForGarage => LevelsManager.CurrentGameMode == MapSystem.Modes.Pro && GarageOffered;
+
+    private int CurrentVehicleIndex
     {
         get
         {
-            if (LevelsManager.CurrentGameMode == MapSystem.Modes.Pro)
+            if (WaitsForGarage)
             {
                 return ProgressKeys.ReadInt(Engine.Hosting.Runtime.Current!.Store, ProgressKeys.SelectedVehicle);
             }
@@ -93,9 +100,13 @@ public sealed class SpawnManager : Component
 
     private IEnumerator<Wait> Spawn(Vector3 position, Quaternion rotation)
     {
-        if (LevelsManager.CurrentGameMode == MapSystem.Modes.Pro)
+        if (WaitsForGarage)
         {
             yield return Wait.Until(() => VehicleSelected);
+        }
+        else if (LevelsManager.CurrentGameMode == MapSystem.Modes.Pro)
+        {
+            Log.Info($"SpawnManager: Pro level {LevelsManager.Instance?.currentLevel} starts with its own vehicle ({CurrentVehicleIndex}): no garage screen offers a choice yet.");
         }
 
         var vehicles = VehiclesList.GetVehiclesList.VehiclesPrefabs;

@@ -1,5 +1,6 @@
 using CityShift.Engine.Diagnostics;
 using CityShift.Engine.Hosting;
+using CityShift.Engine.Platform;
 using CityShift.Engine.Scenes;
 using CityShift.Game.Economy;
 using CityShift.Game.Flow;
@@ -16,6 +17,7 @@ public sealed class GameEventRecorder : System.IDisposable
 {
     private readonly Runtime _runtime;
     private readonly EventLog _log;
+    private readonly bool[] _settings = new bool[3];
 
     /// <summary>Starts recording the events of <paramref name="runtime"/> into <paramref name="log"/>.</summary>
     public GameEventRecorder(Runtime runtime, EventLog log)
@@ -27,6 +29,15 @@ public sealed class GameEventRecorder : System.IDisposable
         LevelsManager.OnLevelCompleted += OnLevelCompleted;
         LevelsManager.OnLevelFailed += OnLevelFailed;
         LevelsManager.OnVehicleChanged += OnVehicleChanged;
+        _settings[0] = ProgressKeys.ReadInt(runtime.Store, ProgressKeys.Music) == 1;
+        _settings[1] = ProgressKeys.ReadInt(runtime.Store, ProgressKeys.Sound) == 1;
+        _settings[2] = ProgressKeys.ReadInt(runtime.Store, ProgressKeys.VehicleSound) == 1;
+        SettingsManager.OnMusicChange += OnMusicChange;
+        SettingsManager.OnSoundEffectsChange += OnSoundEffectsChange;
+        SettingsManager.OnVehicleSoundsChange += OnVehicleSoundsChange;
+        AdsManager.OnAdRequested += OnAdRequested;
+        AdsManager.OnAdShown += OnAdShown;
+        AdsManager.OnRewarded += OnAdReward;
         CurrencyManager.OnCurrencyAdded += OnCoinsAdded;
         CurrencyManager.OnCurrencyDeducted += OnCoinsDeducted;
         PickupObject.OnPickupCollected += OnPickupCollected;
@@ -41,6 +52,12 @@ public sealed class GameEventRecorder : System.IDisposable
         LevelsManager.OnLevelCompleted -= OnLevelCompleted;
         LevelsManager.OnLevelFailed -= OnLevelFailed;
         LevelsManager.OnVehicleChanged -= OnVehicleChanged;
+        SettingsManager.OnMusicChange -= OnMusicChange;
+        SettingsManager.OnSoundEffectsChange -= OnSoundEffectsChange;
+        SettingsManager.OnVehicleSoundsChange -= OnVehicleSoundsChange;
+        AdsManager.OnAdRequested -= OnAdRequested;
+        AdsManager.OnAdShown -= OnAdShown;
+        AdsManager.OnRewarded -= OnAdReward;
         CurrencyManager.OnCurrencyAdded -= OnCoinsAdded;
         CurrencyManager.OnCurrencyDeducted -= OnCoinsDeducted;
         PickupObject.OnPickupCollected -= OnPickupCollected;
@@ -59,6 +76,35 @@ public sealed class GameEventRecorder : System.IDisposable
     private void OnLevelFailed(int level) => _log.Record("LevelFailed", ("level", level), ("mode", Mode));
 
     private void OnVehicleChanged(VehicleController vehicle) => _log.Record("VehicleChanged", ("vehicle", vehicle.SceneObject.Name));
+
+    private void OnMusicChange(bool isOn) => OnSettingChanged(0, "music", isOn);
+
+    private void OnSoundEffectsChange(bool isOn) => OnSettingChanged(1, "soundEffects", isOn);
+
+    private void OnVehicleSoundsChange(bool isOn) => OnSettingChanged(2, "vehicleSounds", isOn);
+
+    /// <summary>One line per real change: a switch set again to the state it has is announced too, but not written.</summary>
+    private void OnSettingChanged(int index, string which, bool isOn)
+    {
+        if (_settings[index] != isOn)
+        {
+            _settings[index] = isOn;
+            _log.Record("SettingChanged", ("which", which), ("value", isOn));
+        }
+    }
+
+    private void OnAdRequested(AdFormat kind) => _log.Record("AdRequested", ("kind", KindName(kind)));
+
+    private void OnAdShown(AdFormat kind) => _log.Record("AdShown", ("kind", KindName(kind)));
+
+    private void OnAdReward(int rewardType, int rewardAmount) => _log.Record("AdReward", ("kind", rewardType), ("amount", rewardAmount));
+
+    private static string KindName(AdFormat kind) => kind switch
+    {
+        AdFormat.Interstitial => "interstitial",
+        AdFormat.Rewarded => "rewarded",
+        _ => "banner",
+    };
 
     private void OnCoinsAdded(CurrencyType type, int amount) =>
         _log.Record("CoinsAdded", ("type", type.ToString()), ("amount", amount), ("balance", CurrencyManager.Get(type)));

@@ -1,6 +1,8 @@
 using System.Numerics;
 using CityShift.Engine.Input;
+using CityShift.Engine.Interface;
 using CityShift.Engine.Physics;
+using CityShift.Engine.Platform;
 using CityShift.Engine.Scenes;
 using CityShift.Game.City;
 using CityShift.Game.Flow;
@@ -11,18 +13,26 @@ namespace CityShift.Game.Vehicle;
 /// Drives the player's vehicle to the level's finish the way a player would: it plans a route along
 /// the roads and then only presses keys (Left, Right, Up for the throttle, R for the gear), which the
 /// driving screen turns into wheel angle, throttle and gear like any other input. It proves that a
-/// level can be won, and drives the end-to-end tests.
+/// level can be won, and drives the end-to-end tests. An advert on screen is closed the way a player
+/// closes it, by pressing its close button with a pointer (a rewarded one once it has run to its end).
 /// </summary>
 public sealed class Autopilot : Component
 {
     private const float DefaultWheelbase = 2.7f;
+
+    /// <summary>The pointer the autopilot presses interface buttons with (the mouse is pointer 0).</summary>
+    private const int ButtonPointer = 9;
 
     /// <summary>The keys the autopilot presses; the runtime's input source must include them.</summary>
     public ScriptedInput? Keys;
 
     private VehicleController? _vehicle;
     private AutopilotPilot? _pilot;
+    private DesktopDriving? _keyboard;
     private bool _gearKeyDown;
+    private bool _buttonPointerDown;
+    private LocalAdOverlay? _pressedAdvert;
+    private double _pressedAt;
 
     /// <summary>
     /// Starts the autopilot in <paramref name="runtime"/>: its keys are reported alongside the
@@ -51,6 +61,12 @@ public sealed class Autopilot : Component
             return;
         }
 
+        if (CloseAdverts())
+        {
+            ReleaseAll();
+            return;
+        }
+
         var vehicle = LevelsManager.Instance?.CurrentPlayerVehicle;
         if (vehicle is null || !vehicle.IsActiveAndEnabled || LevelsManager.Instance!.IsLevelCompleted)
         {
@@ -62,6 +78,7 @@ public sealed class Autopilot : Component
         if (!ReferenceEquals(vehicle, _vehicle) || _pilot is null)
         {
             _vehicle = vehicle;
+            _keyboard = Runtime.FindFirst<DesktopDriving>();
             _pilot = Plan(vehicle);
             if (_pilot is null)
             {
@@ -75,6 +92,42 @@ public sealed class Autopilot : Component
         Steer(command.Steer);
         Hold(Key.Up, command.Throttle);
         ChooseGear(command.Reverse);
+    }
+
+    /// <summary>
+    /// While a full-screen advert covers the screen, waits for it as a player does (a rewarded one to
+    /// its end, so that it pays) and then presses its close button with a pointer, down one frame and
+    /// up the next. Returns true while an advert is being dealt with.
+    /// </summary>
+    private bool CloseAdverts()
+    {
+        if (_buttonPointerDown)
+        {
+            Keys!.PointerUp(ButtonPointer);
+            _buttonPointerDown = false;
+            return true;
+        }
+
+        if (PlatformServices.For(Runtime).Ads is not LocalAdService { Overlay: { } overlay })
+        {
+            return false;
+        }
+
+        // The click lands a frame after the lift, so the advert just pressed is left alone for a
+        // moment rather than pressed again (a second press would fall on whatever opens next).
+        var watched = overlay.Format != AdFormat.Rewarded || overlay.HasEnded;
+        var pressedJustNow = ReferenceEquals(overlay, _pressedAdvert) && Time.RealtimeSinceStartup - _pressedAt < 0.5;
+        if (watched && !pressedJustNow && overlay.CanClose && overlay.CloseButton!.GetComponent<UiRect>() is { } button)
+        {
+            Span<Vector2> corners = stackalloc Vector2[4];
+            button.GetScreenCorners(corners);
+            Keys!.PointerDown(ButtonPointer, (corners[0] + corners[2]) * 0.5f);
+            _buttonPointerDown = true;
+            _pressedAdvert = overlay;
+            _pressedAt = Time.RealtimeSinceStartup;
+        }
+
+        return true;
     }
 
     private static float Wheelbase(VehicleController vehicle)
@@ -125,10 +178,18 @@ public sealed class Autopilot : Component
             return;
         }
 
+        // A held key turns the wheel at the keyboard's rate; with neither held the wheel turns back
+        // to centre by itself. Each frame take whichever of the three lands nearest the wanted angle.
         var wanted = steer * wheel.MaxAngle;
-        var step = 300f * Time.DeltaTime;
-        Hold(Key.Right, wanted > wheel.CurrentAngle + step);
-        Hold(Key.Left, wanted < wheel.CurrentAngle - step);
+        var current = wheel.CurrentAngle;
+        var turn = (_keyboard?.TurnRate ?? 300f) * Time.DeltaTime;
+        var recentre = wheel.ResetSpeed * Time.DeltaTime;
+        var released = System.Math.Abs(current) <= recentre ? 0f : current - (System.MathF.Sign(current) * recentre);
+        var right = System.Math.Abs(System.Math.Min(current + turn, wheel.MaxAngle) - wanted);
+        var left = System.Math.Abs(System.Math.Max(current - turn, -wheel.MaxAngle) - wanted);
+        var none = System.Math.Abs(released - wanted);
+        Hold(Key.Right, right < none && right <= left);
+        Hold(Key.Left, left < none && left < right);
     }
 
     private void ChooseGear(bool reverse)

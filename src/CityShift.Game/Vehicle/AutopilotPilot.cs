@@ -75,7 +75,7 @@ public sealed class AutopilotPilot
             return new AutopilotCommand(-steer, true, true);
         }
 
-        var wanted = CornerAhead(position) ? CornerSpeed : CruiseSpeed;
+        var wanted = CornerAhead(position) || System.Math.Abs(steer) > 0.5f ? CornerSpeed : CruiseSpeed;
         var remaining = Vector3.Distance(position, goal);
         wanted = System.MathF.Min(wanted, System.MathF.Max(2.5f, remaining * 0.6f));
         // Hysteresis: hold the throttle up to a little over the wanted speed and lift off until a little

@@ -19,12 +19,18 @@ public sealed class Speedometer : Component
 
     private float initialAngle;
 
+    // How far the needle stands along the scale from its rest angle, degrees (0..maxAngle). The needle
+    // moves along the scale only: turning it the short way round would cross the bottom of the dial,
+    // which has no scale, whenever a fall is longer than half a turn.
+    private float _swept;
+
     /// <summary>Shows <paramref name="vehicle"/>'s speed.</summary>
     public void SetTarget(VehicleController vehicle) => currentVehicle = vehicle;
 
     /// <summary>Puts the needle back to its rest angle.</summary>
     public void ResetSpeedometer()
     {
+        _swept = 0f;
         if (needle is not null)
         {
             needle.LocalEulerAngles = new System.Numerics.Vector3(0f, 0f, initialAngle);
@@ -44,25 +50,9 @@ public sealed class Speedometer : Component
 
         var top = currentVehicle.vehiclePreset?.MaximumSpeedKMPH ?? 0f;
         var ratio = top > 0f ? System.Math.Clamp(currentVehicle.CarSpeedKPH / top, 0f, 1f) : 0f;
-        var target = initialAngle - (maxAngle * ratio);
-        var current = needle.LocalEulerAngles.Z;
-        var delta = DeltaAngle(current, target);
+        var target = maxAngle * ratio;
         var step = rotationSpeed * Time.DeltaTime;
-        needle.LocalEulerAngles = new System.Numerics.Vector3(0f, 0f, current + System.Math.Clamp(delta, -step, step));
-    }
-
-    private static float DeltaAngle(float from, float to)
-    {
-        var delta = (to - from) % 360f;
-        if (delta > 180f)
-        {
-            delta -= 360f;
-        }
-        else if (delta < -180f)
-        {
-            delta += 360f;
-        }
-
-        return delta;
+        _swept += System.Math.Clamp(target - _swept, -step, step);
+        needle.LocalEulerAngles = new System.Numerics.Vector3(0f, 0f, initialAngle - _swept);
     }
 }

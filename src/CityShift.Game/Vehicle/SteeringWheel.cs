@@ -27,6 +27,7 @@ public sealed class SteeringWheel : Component
     public bool FirstTap;
 
     private bool _ondragStart;
+    private bool _keysTurning;
     private float _currentAngle;
     private float _previousAngle;
     private UiRect? _rectTr;
@@ -38,7 +39,7 @@ public sealed class SteeringWheel : Component
     /// <summary>The wheel's angle in degrees, -MaxAngle..MaxAngle; positive is clockwise.</summary>
     public float CurrentAngle => _currentAngle;
 
-    /// <summary>True while a finger (or the keyboard) holds the wheel.</summary>
+    /// <summary>True while a finger holds the wheel.</summary>
     public bool IsHeld => _ondragStart;
 
     /// <summary>A finger went down on the wheel.</summary>
@@ -54,6 +55,7 @@ public sealed class SteeringWheel : Component
         }
 
         _ondragStart = true;
+        _keysTurning = false;
         _originPoint = _rectTr?.ScreenPosition ?? Vector2.Zero;
         _previousAngle = AngleFromUp(eventData.Position - _originPoint);
     }
@@ -85,8 +87,9 @@ public sealed class SteeringWheel : Component
     }
 
     /// <summary>
-    /// Holds the wheel from the keyboard or a gamepad: the throttle is on while <paramref name="throttle"/>,
-    /// and the wheel turns by <paramref name="degrees"/> (it recentres by itself when not held and not turned).
+    /// Drives the wheel from the keyboard or a gamepad: the throttle is on while <paramref name="throttle"/>,
+    /// and the wheel turns by <paramref name="degrees"/>. A call that does not turn it lets it go, so it
+    /// recentres by itself, with the throttle held or not.
     /// </summary>
     public void Steer(bool throttle, float degrees)
     {
@@ -102,7 +105,7 @@ public sealed class SteeringWheel : Component
             input.isRotating = throttle;
         }
 
-        _ondragStart = throttle || degrees != 0f;
+        _keysTurning = degrees != 0f;
         _currentAngle = System.Math.Clamp(_currentAngle + degrees, -MaxAngle, MaxAngle);
     }
 
@@ -124,7 +127,7 @@ public sealed class SteeringWheel : Component
     /// <inheritdoc />
     protected override void Update()
     {
-        if (!_ondragStart && System.Math.Abs(_currentAngle) >= 8f * float.Epsilon)
+        if (!_ondragStart && !_keysTurning && System.Math.Abs(_currentAngle) >= 8f * float.Epsilon)
         {
             var step = ResetSpeed * Time.DeltaTime;
             _currentAngle = step > System.Math.Abs(_currentAngle) ? 0f : _currentAngle - (System.MathF.Sign(_currentAngle) * step);

@@ -24,7 +24,7 @@ public sealed class VMJoystick : Component
     /// <summary>Where the knob returns to.</summary>
     public Vector2 targetPosition;
 
-    /// <summary>The current value, inside the unit circle.</summary>
+    /// <summary>The current value, inside the unit circle, y up.</summary>
     public Vector2 inputVector;
 
     /// <summary>Direction of the knob, degrees.</summary>
@@ -41,12 +41,23 @@ public sealed class VMJoystick : Component
     /// <summary>The knob's direction wrapped into 0..360 degrees.</summary>
     public float GetAngle() => angle - (360f * System.MathF.Floor(angle / 360f));
 
-    /// <summary>The finger moved.</summary>
+    /// <summary>
+    /// The finger moved: the knob follows it within <see cref="restrictedAreaRadius"/> of the centre.
+    /// <see cref="inputVector"/> has y up (a finger above the centre gives a positive y), and
+    /// <see cref="angle"/> is measured from the right towards the bottom of the screen, so straight up is 270.
+    /// </summary>
     public void OnDrag(PointerEvent eventData)
     {
         System.ArgumentNullException.ThrowIfNull(eventData);
-        var centre = background?.ScreenPosition ?? Vector2.Zero;
-        var d = eventData.Position - centre;
+
+        // The offset in the interface's own units (reference pixels, y down), so the travel is the same
+        // at any window size.
+        var d = Vector2.Zero;
+        if (background is not null && background.ScreenToLocal(eventData.Position, out var local))
+        {
+            d = local;
+        }
+
         if (d.Length() > restrictedAreaRadius)
         {
             d = Vector2.Normalize(d) * restrictedAreaRadius;
@@ -57,7 +68,7 @@ public sealed class VMJoystick : Component
             handle.AnchoredPosition = d;
         }
 
-        inputVector = restrictedAreaRadius > 0f ? d / restrictedAreaRadius : Vector2.Zero;
+        inputVector = restrictedAreaRadius > 0f ? new Vector2(d.X, -d.Y) / restrictedAreaRadius : Vector2.Zero;
         angle = System.MathF.Atan2(-inputVector.Y, inputVector.X) * 180f / System.MathF.PI;
     }
 

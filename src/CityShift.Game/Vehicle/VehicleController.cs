@@ -8,6 +8,7 @@ using CityShift.Engine.Timing;
 using CityShift.Game.Cameras;
 using CityShift.Game.City;
 using CityShift.Game.Flow;
+using CityShift.Game.Services;
 
 namespace CityShift.Game.Vehicle;
 
@@ -150,7 +151,7 @@ public sealed class VehicleController : Component
     /// <summary>The vehicle is the one being driven.</summary>
     public bool IsActive => _isActive;
 
-    /// <summary>Throttle: 0 while stopped; the keyboard's "Vertical" axis, or the wheel's throttle plus a share of the steering.</summary>
+    /// <summary>Throttle: 0 while stopped; the keyboard's "Vertical" axis, or the wheel's throttle plus a share of the steering while the throttle is on.</summary>
     public float ACCEL
     {
         get
@@ -165,7 +166,10 @@ public sealed class VehicleController : Component
                 return Input.GetAxis("Vertical");
             }
 
-            return _inputManager.currentAcceleration + (STEERING / -7f);
+            // The steering share shapes the throttle only while the throttle is on: a turned wheel
+            // alone does not move the vehicle.
+            var throttle = _inputManager.currentAcceleration;
+            return throttle == 0f ? 0f : throttle + (STEERING / -7f);
         }
     }
 
@@ -276,7 +280,7 @@ public sealed class VehicleController : Component
             }
         }
 
-        IsAudio = ProgressKeys.ReadInt(Store, ProgressKeys.VehicleSound) == 1;
+        IsAudio = SettingsManager.AreVehicleSoundsOn;
         if (IsAudio)
         {
             IsAudio = vehiclePreset?.EnableAudio ?? false;
@@ -564,27 +568,26 @@ public sealed class VehicleController : Component
             }
         }
 
+        // The wheels follow the input all the way back to centre: a wheel that recentres in steps
+        // would otherwise leave them at its last small angle, and the vehicle would keep circling.
         var steering = STEERING;
-        if (steering != 0f)
+        if (SwapWheels)
         {
-            if (SwapWheels)
+            foreach (var wheel in BackWheelsCol)
             {
-                foreach (var wheel in BackWheelsCol)
+                if (wheel is not null)
                 {
-                    if (wheel is not null)
-                    {
-                        wheel.SteerAngle = settings.SteerAngle * -steering;
-                    }
+                    wheel.SteerAngle = settings.SteerAngle * -steering;
                 }
             }
-            else
+        }
+        else
+        {
+            foreach (var wheel in FrontWheelsCol)
             {
-                foreach (var wheel in FrontWheelsCol)
+                if (wheel is not null)
                 {
-                    if (wheel is not null)
-                    {
-                        wheel.SteerAngle = steering * settings.SteerAngle;
-                    }
+                    wheel.SteerAngle = steering * settings.SteerAngle;
                 }
             }
         }

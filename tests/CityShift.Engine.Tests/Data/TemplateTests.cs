@@ -34,6 +34,7 @@ public sealed class TemplateTests : IDisposable
     {
         public int Count;
         public float Ratio;
+        public double Mass;
         public bool Flag;
         public string Label = string.Empty;
         public Colour Paint;
@@ -142,6 +143,13 @@ public sealed class TemplateTests : IDisposable
         { """{ "name": "X", "components": [ { "type": "Probe", "Spawn": "Prefabs/Gone" } ] }""", "field \"Probe.Spawn\"", "no data file at resource path \"Prefabs/Gone\"" },
         { """{ "name": "X", "children": [ { "template": "Broken" } ] }""", "data/Broken.json", "template \"Broken\" includes itself" },
         { """{ "name": "X", "position": [1, 2] }""", "object \"X\": field \"position\"", "expected [x, y, z]" },
+        { """{ "name": "X", "position": [0, 1e39, 0] }""", "object \"X\": field \"position\"", "found 1e39, which is out of range" },
+        { """{ "name": "X", "rotation": [0, -1e39, 0] }""", "object \"X\": field \"rotation\"", "out of range" },
+        { """{ "name": "X", "scale": 1e39 }""", "object \"X\": field \"scale\"", "out of range" },
+        { """{ "name": "X", "components": [ { "type": "Probe", "Ratio": 3.5e38 } ] }""", "field \"Probe.Ratio\"", "found 3.5e38, which is out of range" },
+        { """{ "name": "X", "components": [ { "type": "Probe", "Mass": 1e309 } ] }""", "field \"Probe.Mass\"", "out of range" },
+        { """{ "name": "X", "components": [ { "type": "Probe", "Tuning": { "Speed": -1e39 } } ] }""", "field \"Probe.Tuning.Speed\"", "out of range" },
+        { """{ "name": "X", "components": [ { "type": "Probe", "Offset": [1e39, 0, 0] } ] }""", "field \"Probe.Offset\"", "out of range" },
         { """{ "name": "X", "colour": "red" }""", "object \"X\": field \"colour\"", "unknown key" },
         { """{ "name": "X", "components": [ { "type": "Probe", "OnDone": [ { "target": ".", "component": "Probe", "method": "Explode" } ] } ] }""", "field \"Probe.OnDone[0].method\"", "no public method \"Explode\"" },
         { """{ "name": "X", """, "data/Broken.json", "not valid JSON" },
@@ -187,6 +195,38 @@ public sealed class TemplateTests : IDisposable
         var errors = new ResourceLoader(_data.Root).ValidateAll();
 
         Assert.Equal(new[] { "data/B.json", "data/Sub/C.json" }, errors.Select(e => e.File));
+    }
+
+    [Fact]
+    public void FileBeginningWithAByteOrderMark_LoadsAndValidates()
+    {
+        _data.Write("Assets/Settings", "\uFEFF" + """{ "asset": "Settings", "Title": "marked" }""");
+        _data.Write("Prefabs/Box", "\uFEFF" + """{ "name": "Box", "components": [ { "type": "Probe", "Shared": "Assets/Settings" } ] }""");
+        Assert.Equal(0xEF, File.ReadAllBytes(Path.Combine(_data.Root, "Prefabs", "Box.json"))[0]);
+
+        Assert.Empty(new ResourceLoader(_data.Root).ValidateAll());
+        var runtime = NewRuntime();
+        var box = runtime.Instantiate(runtime.Resources.LoadTemplate("Prefabs/Box"));
+        Assert.Equal("marked", box.GetComponent<Probe>()!.Shared!.Title);
+    }
+
+    [Fact]
+    public void ValidateAll_ReportsAFileReachedTwiceOnce_AndWhatTheGameNeedsByName()
+    {
+        _data.Write("Bad", """{ "name": "Bad", "components": [ { "type": "Probe", "Count": true } ] }""");
+        _data.Write("One", """{ "name": "One", "components": [ { "type": "Probe", "Spawn": "Bad" } ] }""");
+        _data.Write("Two", """{ "name": "Two", "components": [ { "type": "Probe", "Spawn": "Bad" } ] }""");
+
+        var errors = new ResourceLoader(_data.Root).ValidateAll(new[] { (typeof(Settings), "Assets/Settings"), (typeof(Settings), "One") });
+
+        Assert.Equal(
+            new[]
+            {
+                "data/Assets/Settings.json: no such data file; the game cannot start without it (a Settings asset)",
+                "data/Bad.json: object \"Bad\": field \"Probe.Count\": expected a whole number, found true",
+                "data/One.json: \"One\" is an object template, not a Settings asset",
+            },
+            errors.Select(e => e.ToString()));
     }
 
     [Fact]

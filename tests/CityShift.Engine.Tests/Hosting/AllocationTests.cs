@@ -1,6 +1,8 @@
 using System.Collections.Generic;
+using CityShift.Engine.Diagnostics;
 using CityShift.Engine.Hosting;
 using CityShift.Engine.Scenes;
+using CityShift.Engine.Storage;
 using CityShift.Engine.Timing;
 
 namespace CityShift.Engine.Tests.Hosting;
@@ -42,7 +44,10 @@ public sealed class AllocationTests
     [Fact]
     public void SteadyFrame_AllocatesNothing()
     {
-        var host = new HeadlessHost(new RuntimeOptions());
+        // A store on disk, as in the game: the frame's look at the background saver allocates nothing either.
+        var folder = Directory.CreateTempSubdirectory("cityshift-allocation").FullName;
+        using var store = KeyValueStore.Open(Path.Combine(folder, "progress.json"), new Log());
+        var host = new HeadlessHost(new RuntimeOptions { Store = store });
         for (var i = 0; i < 200; i++)
         {
             host.Runtime.CreateObject("Busy" + i).AddComponent<Busy>();
@@ -54,5 +59,7 @@ public sealed class AllocationTests
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
+        store.Dispose();
+        Directory.Delete(folder, recursive: true);
     }
 }

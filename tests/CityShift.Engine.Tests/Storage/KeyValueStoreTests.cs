@@ -22,7 +22,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [Fact]
     public void MissingKeys_ReadAsTheirDefaults_AndPresenceIsTested()
     {
-        var store = KeyValueStore.Open(SavePath, _log);
+        using var store = KeyValueStore.Open(SavePath, _log);
 
         Assert.Equal(-1, store.GetInt("unlocknextmap", -1));
         Assert.Equal("0", store.GetString("LastSpinDate", "0"));
@@ -62,13 +62,14 @@ public sealed class KeyValueStoreTests : IDisposable
     [Fact]
     public void SavedValues_AreThereAtTheNextStart_WithoutAClosingSave()
     {
-        var store = KeyValueStore.Open(SavePath, _log);
+        using var store = KeyValueStore.Open(SavePath, _log);
         store.SetInt("Coin", 1250);
         store.SetString("LastSpinDate", "133500000000000000");
         Assert.True(store.Save());
         store.SetInt("Coin", 99); // changed after the save and never saved: the process dies here
+        store.Dispose();
 
-        var reopened = KeyValueStore.Open(SavePath, _log);
+        using var reopened = KeyValueStore.Open(SavePath, _log);
         Assert.Equal(1250, reopened.GetInt("Coin", 0));
         Assert.Equal("133500000000000000", reopened.GetString("LastSpinDate", "0"));
     }
@@ -76,16 +77,19 @@ public sealed class KeyValueStoreTests : IDisposable
     [Fact]
     public void WriteInterruptedBeforeTheRename_LeavesThePreviousSaveWhole()
     {
-        var store = KeyValueStore.Open(SavePath, _log);
+        using var store = KeyValueStore.Open(SavePath, _log);
         store.SetInt("Coin", 500);
         store.Save();
+        store.Dispose();
         File.WriteAllText(SavePath + ".tmp", "{ \"version\": 1, \"integers\": { \"Coin\": 9"); // killed mid-write
 
         var reopened = KeyValueStore.Open(SavePath, _log);
         Assert.Equal(500, reopened.GetInt("Coin", 0));
         reopened.SetInt("Coin", 600);
         Assert.True(reopened.Save());
-        Assert.Equal(600, KeyValueStore.Open(SavePath, _log).GetInt("Coin", 0));
+        reopened.Dispose();
+        using var third = KeyValueStore.Open(SavePath, _log);
+        Assert.Equal(600, third.GetInt("Coin", 0));
     }
 
     [Theory]
@@ -97,7 +101,7 @@ public sealed class KeyValueStoreTests : IDisposable
     {
         File.WriteAllText(SavePath, content);
 
-        var store = KeyValueStore.Open(SavePath, _log);
+        using var store = KeyValueStore.Open(SavePath, _log);
 
         Assert.Equal(0, store.GetInt("Coin", 0));
         Assert.NotNull(store.SetAsidePath);

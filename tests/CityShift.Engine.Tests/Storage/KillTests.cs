@@ -16,7 +16,7 @@ public sealed class KillTests : IDisposable
 
     private static Process Probe(params string[] arguments)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "CityShift.StoreProbe.dll"));
         foreach (var argument in arguments)
         {
@@ -34,7 +34,8 @@ public sealed class KillTests : IDisposable
         Assert.True(probe.WaitForExit(30_000));
         Assert.NotEqual(0, probe.ExitCode);
 
-        Assert.Equal(1250, KeyValueStore.Open(SavePath, new Log()).GetInt("Coin", 0));
+        using var store = KeyValueStore.Open(SavePath, new Log());
+        Assert.Equal(1250, store.GetInt("Coin", 0));
     }
 
     [Fact]
@@ -53,9 +54,38 @@ public sealed class KillTests : IDisposable
             probe.WaitForExit(30_000);
 
             // The probe may have saved a few more before the kill landed, never less than it reported.
-            var store = KeyValueStore.Open(SavePath, new Log());
+            using var store = KeyValueStore.Open(SavePath, new Log());
             Assert.Null(store.SetAsidePath);
             Assert.True(store.GetInt("Coin", 0) >= reported, $"saved {store.GetInt("Coin", 0)}, reported {reported}");
         }
+    }
+
+    [Fact]
+    public void SecondCopyOnTheSameFolder_SaysSoOnce_ReadsTheSave_AndNeverWritesIt()
+    {
+        using var first = Probe(SavePath, "hold", "1250");
+        Assert.Equal("ready", first.StandardOutput.ReadLine());
+        var before = File.ReadAllBytes(SavePath);
+        var lines = new MemoryLogSink();
+
+        using (var second = KeyValueStore.Open(SavePath, new Log(null, lines)))
+        {
+            Assert.Equal(1250, second.GetInt("Coin", 0));
+            second.SetInt("Coin", 1);
+            Assert.False(second.Save());
+            second.SaveInBackground();
+            Assert.True(second.WaitForBackgroundSave(TimeSpan.FromSeconds(5)));
+            Assert.Contains("Another copy of the game", Assert.Single(lines.Lines).Line, StringComparison.Ordinal);
+        }
+
+        Assert.Equal(before, File.ReadAllBytes(SavePath));
+        first.StandardInput.Close();
+        Assert.True(first.WaitForExit(30_000));
+
+        // Once the first copy has quit, the folder is free again.
+        using var later = KeyValueStore.Open(SavePath, new Log());
+        later.SetInt("Coin", 1300);
+        Assert.True(later.Save());
+        Assert.Null(later.NotSavingReason);
     }
 }

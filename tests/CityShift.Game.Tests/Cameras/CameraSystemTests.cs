@@ -118,4 +118,37 @@ public sealed class CameraSystemTests : IDisposable
         _game.Host.Frames(300);
         Assert.Equal(camera.originalFOV + camera.maxFOVChange, camera.mainCamera!.FieldOfView, 1);
     }
+
+    [Fact]
+    public void BeyondTheFollowDistance_TheCameraFollowsBehindAndAbove_UntilAGlideTakesOver()
+    {
+        var camera = NewCamera();
+        camera.followDistance = 40f;
+        camera.followBehind = 12f;
+        camera.followHeight = 6f;
+        _game.Host.Frames(60);
+        Assert.False(camera.following);
+
+        // The vehicle drives on north at 20 m/s, past the follow distance.
+        for (var i = 0; i < 300; i++)
+        {
+            _target.Position += new Vector3(0, 0, 20f / 60f);
+            _game.Host.Frame();
+        }
+
+        Assert.True(camera.following);
+        var behind = _target.Position - camera.SceneObject.Position;
+        Assert.InRange(behind.Z, 12f, 20f);
+        Assert.InRange(-behind.Y, 5.5f, 6.5f);
+        Assert.True(AngleToTarget(camera, _target.Position) < 2f);
+
+        var point = _game.Runtime.CreateObject("CameraPoint2");
+        point.Position = _target.Position + new Vector3(10, 12, 10);
+        camera.SetNewCameraPoint(point);
+        Assert.True(_game.Host.RunUntil(() => !camera.moveToNextPoint, 10));
+        Assert.False(camera.following);
+        _game.Host.Frames(60);
+        Assert.False(camera.following);
+        Assert.True(Vector3.Distance(camera.SceneObject.Position, point.Position) < 2f);
+    }
 }

@@ -18,6 +18,7 @@ public sealed class DirectionLineTests : IDisposable
         var wheelObject = _host.Runtime.CreateObject("Wheel");
         wheelObject.AddComponent<InputManager>();
         _wheel = wheelObject.AddComponent<SteeringWheel>();
+        _wheel.ResetSpeed = 0f; // the wheel stays where the test turns it
         _vehicle = _host.Runtime.CreateObject("Vehicle");
         _vehicle.AddComponent<VehicleController>().vehiclePreset = new VehicleSettings { SteerAngle = 30f, MaximumSpeedKMPH = 100f };
     }
@@ -38,11 +39,7 @@ public sealed class DirectionLineTests : IDisposable
         return indicator;
     }
 
-    private void SteerTo(float share)
-    {
-        _wheel.Steer(false, (share * _wheel.MaxAngle) - _wheel.CurrentAngle);
-        _wheel.Steer(true, 0f);
-    }
+    private void SteerTo(float share) => _wheel.Steer(false, (share * _wheel.MaxAngle) - _wheel.CurrentAngle);
 
     [Fact]
     public void WithNoSteering_TheSegmentsStandStraight_ForwardsAndBackwards()

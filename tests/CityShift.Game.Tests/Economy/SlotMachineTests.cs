@@ -21,10 +21,10 @@ public sealed class SlotMachineTests : IDisposable
     public void Dispose() => _game.Dispose();
 
     [Theory]
-    [InlineData(new[] { 0, 1, 3 }, "Coin Cross Car", 100, "WON 100 Coins!")]
+    [InlineData(new[] { 0, 1, 3 }, "Coin Close Car", 100, "WON 100 Coins!")]
     [InlineData(new[] { 2, 3, 3 }, "Coin Car Car", 100, "WON 100 Coins!")] // the first Currency entry pays
-    [InlineData(new[] { 1, 0, 0 }, "Cross Coin Coin", 0, "WON 0 Coins!")] // only the first reel decides
-    [InlineData(new[] { 3, 1, 2 }, "Car Cross Coin", 500, "WON 500 Coins!")]
+    [InlineData(new[] { 1, 0, 0 }, "Close Coin Coin", 0, "WON 0 Coins!")] // only the first reel decides
+    [InlineData(new[] { 3, 1, 2 }, "Car Close Coin", 500, "WON 500 Coins!")]
     public void ASpin_ShowsTheFrozenDraw_AndTheFirstReelDecidesTheWin(int[] draws, string reels, int won, string text)
     {
         var slot = Machine(draws);
@@ -40,7 +40,7 @@ public sealed class SlotMachineTests : IDisposable
         Assert.Equal(won, slot.LastWonAmount);
         Assert.Equal(text, slot.resultText!.Text);
         Assert.Same(slot.columnSymbols[0]!.Sprite, slot.resultImage!.Sprite);
-        Assert.Equal(new[] { "start", $"result {reels.Replace("Cross", "Empty", StringComparison.Ordinal).Replace("Car", "Vehicle", StringComparison.Ordinal).Replace("Coin", "Currency", StringComparison.Ordinal)} {won}", "end" }, _log);
+        Assert.Equal(new[] { "start", $"result {reels.Replace("Close", "Empty", StringComparison.Ordinal).Replace("Car", "Vehicle", StringComparison.Ordinal).Replace("Coin", "Currency", StringComparison.Ordinal)} {won}", "end" }, _log);
         Assert.Equal(0, CurrencyManager.Get(CurrencyType.Coin)); // the spin itself pays nothing
     }
 
@@ -120,7 +120,7 @@ public sealed class SlotMachineTests : IDisposable
         var slot = root.AddComponent<SlotMachine>();
         slot.StartDelay = 0.5f;
         slot.symbolPrices = Table;
-        slot.Sprites = new[] { Sprites.Get("Cross"), Sprites.Get("Car"), Sprites.Get("Coin") };
+        slot.Sprites = new[] { Sprites.Get("Close"), Sprites.Get("Car"), Sprites.Get("Coin") };
         slot.columnSymbols = Enumerable.Range(0, 3).Select(i => runtime.CreateObject($"Reel{i}", root).AddComponent<Image>()).ToArray<Image?>();
         slot.resultText = runtime.CreateObject("Result", root).AddComponent<TextLabel>();
         slot.resultImage = runtime.CreateObject("ResultImage", root).AddComponent<Image>();

@@ -10,15 +10,36 @@ public sealed class LevelEndToEndTests
     [InlineData(MapSystem.Modes.Easy, 1)]
     [InlineData(MapSystem.Modes.Easy, 2)]
     [InlineData(MapSystem.Modes.Hard, 0)]
-    public void Level_IsWonByTheAutopilot_WithTheVehicleInViewAllTheWay(MapSystem.Modes mode, int level)
+    [InlineData(MapSystem.Modes.Pro, 0)]
+    public void Level_IsWonByTheAutopilot_WithTheVehicleInSightAllTheWay(MapSystem.Modes mode, int level)
     {
         using var run = new LevelRun(mode, level, autopilot: true);
+        if (mode == MapSystem.Modes.Pro)
+        {
+            run.Play(1);
+            SpawnManager.Instance!.SelectCarAndPlay();
+        }
 
         run.Play(120);
 
         Assert.True(run.Completed, $"level {level} not completed; the vehicle ended at {run.Vehicle?.SceneObject.Position}");
         Assert.False(run.Failed);
         Assert.True(run.FramesOutOfView == 0, $"out of view for {run.FramesOutOfView} frames, first {run.FirstOutOfView}");
+        Assert.True(run.LongestHidden <= LevelRun.HiddenFramesAllowed, $"hidden behind a building for {run.LongestHidden} frames in a row, {run.LongestHiddenAt}");
+    }
+
+    [Fact]
+    public void ProLevel_StartsWithTheLevelsOwnVehicle_WhileNoGarageOffersAChoice_AndIsWon()
+    {
+        using var run = new LevelRun(MapSystem.Modes.Pro, 0, autopilot: true);
+        run.Runtime.Store.SetInt(ProgressKeys.SelectedVehicle, 4);
+
+        run.Play(120);
+
+        Assert.True(run.Completed, $"not completed; the vehicle ended at {run.Vehicle?.SceneObject.Position}");
+        var own = VehiclesList.GetVehiclesList.VehiclesPrefabs[MapSystem.Instance!.CurrentMap!.MapAreas[(int)MapSystem.Modes.Pro].Levels[0].Vehicle]!;
+        Assert.Equal(own.Name, run.Vehicle!.SceneObject.Name);
+        Assert.True(run.LogLines.Contains(Engine.Diagnostics.LogLevel.Info, "Pro level 0 starts with its own vehicle"), "the log does not say why");
     }
 
     [Theory]
@@ -27,6 +48,7 @@ public sealed class LevelEndToEndTests
     public void ProLevel_DrivesTheGarageChoice_OnceItIsConfirmed(int vehicle)
     {
         using var run = new LevelRun(MapSystem.Modes.Pro, 0, autopilot: true);
+        SpawnManager.Instance!.GarageOffered = true;
         run.Runtime.Store.SetInt(ProgressKeys.SelectedVehicle, vehicle);
         run.Play(1);
         Assert.Null(run.Vehicle);

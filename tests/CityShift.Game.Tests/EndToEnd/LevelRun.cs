@@ -4,6 +4,7 @@ using CityShift.Engine.Diagnostics;
 using CityShift.Engine.Hosting;
 using CityShift.Engine.Physics;
 using CityShift.Engine.Rendering;
+using CityShift.Game.City;
 using CityShift.Game.Flow;
 using CityShift.Game.Vehicle;
 
@@ -12,10 +13,23 @@ namespace CityShift.Game.Tests.EndToEnd;
 /// <summary>
 /// One level of the game's own data, played headless the way the program plays it: the gameplay
 /// scene, physics, the saved level index, and optionally the autopilot. Records the level's outcome
-/// and whether the vehicle stayed in the gameplay camera's view.
+/// and whether the vehicle stayed in the gameplay camera's view and in its sight.
 /// </summary>
 internal sealed class LevelRun : IDisposable
 {
+    /// <summary>
+    /// Frames in a row the vehicle may be hidden behind a building: a tenth of a second at 60 frames a
+    /// second, as long as a building corner takes to sweep past a vehicle at town speed. Anything longer
+    /// is a view the player notices losing.
+    /// </summary>
+    public const int HiddenFramesAllowed = 6;
+
+    private readonly List<RaycastHit> _hits = new();
+    private readonly Vector3[] _sightPoints = new Vector3[5];
+    private int _hiddenRun;
+    private (double Time, Vector3 Vehicle, Vector3 Camera) _runStart;
+    private (double Time, Vector3 Vehicle, Vector3 Camera) _longestStart;
+
     public LevelRun(MapSystem.Modes mode, int level, bool autopilot)
     {
         TypeRegistry.Register(typeof(GameAssembly).Assembly);
@@ -49,6 +63,15 @@ internal sealed class LevelRun : IDisposable
     /// <summary>Where and when the vehicle first left the view, for the failure message.</summary>
     public string FirstOutOfView { get; private set; } = "never";
 
+    /// <summary>The longest run of frames in which every line of sight to the vehicle was blocked by a building.</summary>
+    public int LongestHidden { get; private set; }
+
+    /// <summary>Where and when the longest hidden run began, for the failure message.</summary>
+    public string LongestHiddenAt => LongestHidden == 0 ? "never" : $"from {_longestStart.Time:F2} s, vehicle {_longestStart.Vehicle}, camera {_longestStart.Camera}";
+
+    /// <summary>Called after every frame of <see cref="Play"/> (tests record what they need).</summary>
+    public Action? AfterFrame { get; set; }
+
     public VehicleController? Vehicle => LevelsManager.Instance?.CurrentPlayerVehicle;
 
     /// <summary>Plays until the level ends or <paramref name="seconds"/> of game time pass, checking the view every frame.</summary>
@@ -59,6 +82,8 @@ internal sealed class LevelRun : IDisposable
         {
             Host.Frame();
             CheckView();
+            CheckSight();
+            AfterFrame?.Invoke();
         }
     }
 
@@ -91,6 +116,108 @@ internal sealed class LevelRun : IDisposable
                 FirstOutOfView = $"at {Runtime.Clock.Time:F2} s, vehicle {vehicle.SceneObject.Position}, camera {camera.SceneObject.Position}, screen {screen}";
             }
         }
+    }
+
+    /// <summary>
+    /// Casts a line from the camera to the vehicle body's centre and to its four top corners (a little
+    /// inside them) against the city's colliders: the vehicle is hidden when a building, roof or
+    /// landmark structure cuts every one of them.
+    /// </summary>
+    private void CheckSight()
+    {
+        var camera = RenderWorld.Of(Runtime).MainCamera;
+        var vehicle = Vehicle;
+        var city = Runtime.FindFirst<CityBuilder>();
+        if (camera is null || vehicle is null || city is null || !vehicle.IsActiveAndEnabled || Runtime.Physics is not PhysicsWorld physics)
+        {
+            _hiddenRun = 0;
+            return;
+        }
+
+        var body = vehicle.SceneObject.GetComponent<BoxCollider>();
+        var centre = body?.Center ?? new Vector3(0f, 0.8f, 0f);
+        var half = (body?.Size ?? new Vector3(1.8f, 1.6f, 4.2f)) * 0.5f * 0.9f;
+        var pose = vehicle.SceneObject.LocalToWorldMatrix;
+        _sightPoints[0] = Vector3.Transform(centre, pose);
+        for (var i = 0; i < 4; i++)
+        {
+            var corner = centre + new Vector3((i & 1) == 0 ? -half.X : half.X, half.Y, (i & 2) == 0 ? -half.Z : half.Z);
+            _sightPoints[i + 1] = Vector3.Transform(corner, pose);
+        }
+
+        var eye = camera.SceneObject.Position;
+        var hidden = true;
+        foreach (var point in _sightPoints)
+        {
+            if (!BuildingBetween(physics, city, eye, point))
+            {
+                hidden = false;
+                break;
+            }
+        }
+
+        _hiddenRun = hidden ? _hiddenRun + 1 : 0;
+        if (_hiddenRun == 1)
+        {
+            _runStart = (Runtime.Clock.Time, vehicle.SceneObject.Position, eye);
+        }
+
+        if (_hiddenRun > LongestHidden)
+        {
+            LongestHidden = _hiddenRun;
+            _longestStart = _runStart;
+        }
+    }
+
+    /// <summary>
+    /// The vehicle's size in the main camera's picture: the larger side, in pixels, of the screen
+    /// rectangle around its body box; 0 when there is no camera or vehicle, or it is behind the camera.
+    /// </summary>
+    public float VehicleScreenSize()
+    {
+        var camera = RenderWorld.Of(Runtime).MainCamera;
+        var vehicle = Vehicle;
+        if (camera is null || vehicle is null)
+        {
+            return 0f;
+        }
+
+        var body = vehicle.SceneObject.GetComponent<BoxCollider>();
+        var centre = body?.Center ?? new Vector3(0f, 0.8f, 0f);
+        var half = (body?.Size ?? new Vector3(1.8f, 1.6f, 4.2f)) * 0.5f;
+        var pose = vehicle.SceneObject.LocalToWorldMatrix;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = centre + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
+            var screen = camera.WorldToScreenPoint(Vector3.Transform(corner, pose));
+            if (screen.Z <= 0f)
+            {
+                return 0f;
+            }
+
+            min = Vector2.Min(min, new Vector2(screen.X, screen.Y));
+            max = Vector2.Max(max, new Vector2(screen.X, screen.Y));
+        }
+
+        return MathF.Max(max.X - min.X, max.Y - min.Y);
+    }
+
+    private bool BuildingBetween(PhysicsWorld physics, CityBuilder city, Vector3 eye, Vector3 point)
+    {
+        var line = point - eye;
+        var length = line.Length();
+        var count = physics.RaycastAll(eye, line, _hits, length - 0.05f, PhysicsLayers.AllLayers);
+        for (var i = 0; i < count; i++)
+        {
+            if (city.TryGetPiece(_hits[i].Collider, out var piece) && piece.Kind is CityPieceKind.Building or CityPieceKind.Roof or CityPieceKind.Structure)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void OnCompleted(int level) => Completed = true;

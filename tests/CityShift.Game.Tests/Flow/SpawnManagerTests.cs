@@ -73,8 +73,21 @@ public sealed class SpawnManagerTests : IDisposable
     }
 
     [Fact]
-    public void ProMode_WaitsForTheGarageChoice_AndDrivesTheChosenVehicle()
+    public void ProMode_WithoutAGarage_StartsAtOnceWithTheLevelsOwnVehicle_AndSaysSo()
     {
+        LevelsManager.CurrentGameMode = MapSystem.Modes.Pro;
+        _game.Runtime.Store.SetInt(ProgressKeys.SelectedVehicle, 1);
+
+        _game.Host.Frames(2);
+
+        Assert.Equal(new[] { "Car" }, Vehicles);
+        Assert.True(_game.LogLines.Contains(Engine.Diagnostics.LogLevel.Info, "starts with its own vehicle (0): no garage screen"));
+    }
+
+    [Fact]
+    public void ProMode_WithAGarage_WaitsForTheChoice_AndDrivesTheChosenVehicle()
+    {
+        _spawner.GarageOffered = true;
         LevelsManager.CurrentGameMode = MapSystem.Modes.Pro;
         _game.Runtime.Store.SetInt(ProgressKeys.SelectedVehicle, 1);
         _game.Host.Frames(30);

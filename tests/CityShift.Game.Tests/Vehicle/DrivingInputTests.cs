@@ -161,8 +161,7 @@ public sealed class DrivingInputTests : IDisposable
         Assert.Same(sprites[expected], picture.Sprite);
     }
 
-    [Fact]
-    public void Joystick_ClampsToItsRadius_ReportsZeroOnRelease_AndTheKnobReturnsAtItsSpeed()
+    private VMJoystick Joystick(float radius = 50f)
     {
         var runtime = _host.Runtime;
         var stick = runtime.CreateObject("Stick", _wheel.SceneObject.Parent);
@@ -171,18 +170,97 @@ public sealed class DrivingInputTests : IDisposable
         var joystick = stick.AddComponent<VMJoystick>();
         joystick.background = background;
         joystick.handle = knob;
-        var centre = background.ScreenPosition;
+        joystick.restrictedAreaRadius = radius;
+        return joystick;
+    }
+
+    [Fact]
+    public void Joystick_ClampsToItsRadius_ReportsZeroOnRelease_AndTheKnobReturnsAtItsSpeed()
+    {
+        var joystick = Joystick();
+        var knob = joystick.handle!;
+        var centre = joystick.background!.ScreenPosition;
 
         joystick.OnPointerDown(At(centre + new Vector2(200, 0)));
         Assert.Equal(new Vector2(1, 0), joystick.GetInput());
         Assert.Equal(50f, knob.AnchoredPosition.Length(), 3);
-        joystick.OnDrag(At(centre + new Vector2(0, 30)));
-        Assert.Equal(270f, joystick.GetAngle(), 3);
 
         joystick.OnDrag(At(centre + new Vector2(100, 0)));
         joystick.OnPointerUp(At(centre + new Vector2(100, 0)));
         Assert.Equal(Vector2.Zero, joystick.GetInput());
         _host.Frames(50);
         Assert.InRange(knob.AnchoredPosition.X, 39.5f, 40.01f); // 10 pixels a second for about a second
+    }
+
+    [Theory]
+    [InlineData(1920f, 1080f, 0f, -60f, 0f, 0.75f, 270f)]
+    [InlineData(1920f, 1080f, 0f, 60f, 0f, -0.75f, 90f)]
+    [InlineData(1920f, 1080f, -60f, 0f, -0.75f, 0f, 180f)]
+    [InlineData(1280f, 720f, 0f, -40f, 0f, 0.75f, 270f)] // 40 window pixels are 60 interface units here
+    public void Joystick_ReadsUpAsPositiveY_AndStraightUpAs270Degrees(float width, float height, float dx, float dy, float x, float y, float degrees)
+    {
+        InterfaceSystem.For(_host.Runtime).ScreenSize = new Vector2(width, height);
+        _host.Frame();
+        var joystick = Joystick(radius: 80f);
+        var centre = joystick.background!.ScreenPosition;
+
+        joystick.OnPointerDown(At(centre + new Vector2(dx, dy)));
+
+        Assert.Equal(x, joystick.GetInput().X, 3);
+        Assert.Equal(y, joystick.GetInput().Y, 3);
+        Assert.Equal(degrees, joystick.GetAngle(), 2);
+        Assert.True(Vector2.Distance(new Vector2(dx, dy) * (1920f / width), joystick.handle!.AnchoredPosition) < 0.01f, $"the knob is at {joystick.handle.AnchoredPosition}");
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0.8f)]
+    [InlineData(1f)]
+    public void SpeedometerNeedle_RisingAndFallingBackAfterACrash_TravelsAlongTheScale_NotThroughTheBottomOfTheDial(float share)
+    {
+        // The needle rests at 120 degrees and sweeps 240 degrees clockwise to full speed, through the
+        // top of the dial; the bottom, between 120 and 240, has no scale.
+        var needle = _host.Runtime.CreateObject("Needle");
+        needle.LocalEulerAngles = new Vector3(0f, 0f, 120f);
+        var speedometer = _host.Runtime.CreateObject("Speedometer").AddComponent<Speedometer>();
+        speedometer.needle = needle;
+        speedometer.maxAngle = 240f;
+        speedometer.rotationSpeed = 240f;
+        var vehicle = _host.Runtime.CreateObject("Vehicle").AddComponent<VehicleController>();
+        vehicle.Enabled = false; // only its speed is read
+        vehicle.vehiclePreset = new VehicleSettings { MaximumSpeedKMPH = 100f };
+        speedometer.SetTarget(vehicle);
+        vehicle.CarSpeedKPH = share * 100f;
+        var swept = 0f;
+        for (var frame = 0; frame < 80; frame++)
+        {
+            _host.Frame();
+            var now = Swept(needle);
+            Assert.True(now >= swept - 0.01f, $"the needle rose the wrong way round, from {swept} to {now} degrees along the scale");
+            swept = now;
+        }
+
+        Assert.Equal(240f * share, swept, 1);
+
+        vehicle.CarSpeedKPH = 0f; // a crash
+        for (var frame = 0; frame < 80; frame++)
+        {
+            _host.Frame();
+            var now = Swept(needle);
+            Assert.True(now <= swept + 0.01f, $"the needle fell the wrong way round, from {swept} to {now} degrees along the scale");
+            swept = now;
+        }
+
+        Assert.Equal(0f, swept, 1);
+    }
+
+    /// <summary>How far the needle stands along the scale from its rest at 120 degrees; the bottom of the dial reads as outside 0..240.</summary>
+    private static float Swept(SceneObject needle)
+    {
+        var along = 120f - needle.LocalEulerAngles.Z;
+        along -= 360f * MathF.Floor(along / 360f);
+        var swept = along > 300f ? along - 360f : along; // 0..240 on the scale; the bottom reads as 240..300 or below 0
+        Assert.InRange(swept, -0.5f, 240.5f);
+        return swept;
     }
 }

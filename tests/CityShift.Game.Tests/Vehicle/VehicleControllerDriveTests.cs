@@ -1,6 +1,8 @@
 using System.Numerics;
 using CityShift.Engine.Physics;
+using CityShift.Engine.Rendering;
 using CityShift.Engine.Scenes;
+using CityShift.Game.Vehicle;
 
 namespace CityShift.Game.Tests.Vehicle;
 
@@ -128,6 +130,41 @@ public sealed class VehicleControllerDriveTests
         Assert.InRange(position.Y, pavementTop - 0.05f, pavementTop + 0.05f);
         Assert.InRange(position.X, -1f, 1f);
         AssertLevel(vehicle.SceneObject, 3f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Vehicles))]
+    public void The_direction_line_lies_just_above_the_road_even_when_the_gear_changes_while_the_vehicle_settles(string path)
+    {
+        // Level spawn points stand above the road, so a level that starts in reverse shifts gear while
+        // the vehicle is still bouncing on its suspension.
+        foreach (var shiftAt in new[] { 0.3, 0.5, 0.7 })
+        {
+            using var f = new VehicleFixture();
+            var slider = f.AddGearSlider();
+            var vehicle = f.Spawn(path, at: new Vector3(0f, VehicleFixture.RoadTop + 0.6f, 0f));
+            f.Seconds(shiftAt);
+            slider.Value = 0f;
+            f.Seconds(3);
+            Assert.True(vehicle.dirLineController!.IsReverse);
+            AssertLineJustAboveTheRoad(vehicle, $"{path}, reverse from {shiftAt} s");
+
+            slider.Value = 1f;
+            f.Seconds(0.1);
+            AssertLineJustAboveTheRoad(vehicle, $"{path}, forward at rest");
+        }
+    }
+
+    private static void AssertLineJustAboveTheRoad(VehicleController vehicle, string what)
+    {
+        foreach (var segment in vehicle.dirLineController!.objectsToRotate)
+        {
+            foreach (var piece in segment.GetComponentsInChildren<MeshRenderer>())
+            {
+                var height = piece.SceneObject.Position.Y - VehicleFixture.RoadTop;
+                Assert.True(height is > 0.015f and < 0.07f, $"{what}: {piece.SceneObject.Name} of {segment.Name} is {height:F3} m above the road");
+            }
+        }
     }
 
     private static void AssertLevel(SceneObject vehicle, float degrees)

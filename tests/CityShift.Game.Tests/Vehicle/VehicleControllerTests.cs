@@ -164,10 +164,10 @@ public sealed class VehicleControllerTests
         Assert.All(car.FrontWheelsCol, w => Assert.Equal(front, w.SteerAngle, 3));
         Assert.All(car.BackWheelsCol, w => Assert.Equal(rear, w.SteerAngle, 3));
 
-        // A centred wheel leaves the wheels where they were.
+        // A centred wheel straightens them.
         f.Steer(0f);
         f.Seconds(0.1);
-        Assert.All(car.FrontWheelsCol, w => Assert.Equal(front, w.SteerAngle, 3));
+        Assert.All(car.FrontWheelsCol.Concat(car.BackWheelsCol), w => Assert.Equal(0f, w.SteerAngle, 3));
     }
 
     [Theory]
@@ -214,8 +214,10 @@ public sealed class VehicleControllerTests
         f.Host.Frame();
         var line = car.dirLineController!;
         Assert.False(line.IsReverse);
+        // Without physics the wheel models sit at their suspension's rest, so the ground is a radius below them.
         var front = car.FrontWheelsTr[0].LocalPosition;
-        AssertNear(new Vector3(0f, front.Y, front.Z), line.SceneObject.LocalPosition);
+        var ground = front.Y - car.FrontWheelsCol[0].Radius;
+        AssertNear(new Vector3(0f, ground, front.Z), line.SceneObject.LocalPosition);
 
         slider.Value = 0f;
         Assert.Equal(1, f.Plays("GearClick"));
@@ -224,7 +226,7 @@ public sealed class VehicleControllerTests
         if (hasReverseSound)
         {
             var rear = car.BackWheelsTr[0].LocalPosition;
-            AssertNear(new Vector3(0f, rear.Y, rear.Z), line.SceneObject.LocalPosition);
+            AssertNear(new Vector3(0f, rear.Y - car.BackWheelsCol[0].Radius, rear.Z), line.SceneObject.LocalPosition);
             Assert.Equal(0.2f, car.ReverseSoundPlayer!.Volume);
         }
 
@@ -232,7 +234,7 @@ public sealed class VehicleControllerTests
         Assert.Equal(2, f.Plays("GearClick"));
         Assert.False(line.IsReverse);
         Assert.False(car.ReverseSoundPlayer?.IsPlaying ?? false);
-        AssertNear(new Vector3(0f, front.Y, front.Z), line.SceneObject.LocalPosition);
+        AssertNear(new Vector3(0f, ground, front.Z), line.SceneObject.LocalPosition);
     }
 
     [Theory]
@@ -363,13 +365,8 @@ public sealed class VehicleControllerTests
         f.Host.Frame();
         Assert.Same(driven, LevelsManager.Instance!.CurrentPlayerVehicle);
 
-        // Designers tick DeactiveOnStart on a level's template; here it is set on a copy made under an inactive holder.
-        var holder = f.Runtime.CreateObject("Holder");
-        holder.SetActive(false);
-        var parked = f.Runtime.Instantiate(f.Runtime.Resources.LoadTemplate("Prefabs/Vehicles/Taxi"), holder);
-        var taxi = parked.GetComponent<VehicleController>()!;
-        taxi.DeactiveOnStart = true;
-        parked.SetParent(null);
+        var taxi = ParkedTaxi(f);
+        var parked = taxi.SceneObject;
         f.Throttle(1f);
         f.Seconds(0.2);
         Assert.Same(driven, LevelsManager.Instance.CurrentPlayerVehicle);
@@ -394,12 +391,7 @@ public sealed class VehicleControllerTests
     {
         using var f = new VehicleFixture(physics: false, levelManager: true);
         f.Spawn("Prefabs/Vehicles/Bus");
-        var holder = f.Runtime.CreateObject("Holder");
-        holder.SetActive(false);
-        var parked = f.Runtime.Instantiate(f.Runtime.Resources.LoadTemplate("Prefabs/Vehicles/Taxi"), holder);
-        var taxi = parked.GetComponent<VehicleController>()!;
-        taxi.DeactiveOnStart = true;
-        parked.SetParent(null);
+        var taxi = ParkedTaxi(f);
         f.Host.Frame();
         if (activated)
         {
@@ -416,6 +408,18 @@ public sealed class VehicleControllerTests
 
         taxi.Deactivate(false);
         Assert.Equal(2, taxi.SubscriptionCount);
+    }
+
+    /// <summary>A taxi waiting for its task: designers tick DeactiveOnStart on a level's template; here it is set on a copy made under an inactive holder.</summary>
+    private static VehicleController ParkedTaxi(VehicleFixture f)
+    {
+        var holder = f.Runtime.CreateObject("Holder");
+        holder.SetActive(false);
+        var parked = f.Runtime.Instantiate(f.Runtime.Resources.LoadTemplate("Prefabs/Vehicles/Taxi"), holder);
+        var taxi = parked.GetComponent<VehicleController>()!;
+        taxi.DeactiveOnStart = true;
+        parked.SetParent(null);
+        return taxi;
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>

@@ -92,6 +92,19 @@ internal sealed class VehicleFixture : IDisposable
         return slider;
     }
 
+    /// <summary>
+    /// The driving screen a player has: the on-screen wheel with its input manager, a gear slider at
+    /// forward, and the keyboard driving the wheel. Add it before the vehicle, which looks for it when it starts.
+    /// </summary>
+    public SteeringWheel AddDrivingScreen()
+    {
+        var slider = AddGearSlider();
+        var screen = slider.SceneObject;
+        var wheel = screen.AddComponent<SteeringWheel>();
+        screen.AddComponent<DesktopDriving>();
+        return wheel;
+    }
+
     /// <summary>How many times a sound of <paramref name="clip"/> was started on the device.</summary>
     public int Plays(string clip) => Audio.CallsOf("Play").Count(c => c.Clip == clip);
 

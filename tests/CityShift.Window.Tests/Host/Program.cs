@@ -1,6 +1,7 @@
 // Scenarios of the Raylib backend that the window tests run in a child process:
 //   services FILE.png LOG.txt  — a scene and a frame service that draws over it; writes the call order
 //   thumbnail FILE.png         — a small vehicle-like template rendered to a thumbnail
+//   seethrough FILE.png AMOUNT — a red box behind a see-through wall, with the see-through region at AMOUNT
 //   economy FILE.png WHAT DATA — the game's first level from the data folder DATA with, by WHAT, the
 //                                coin payment in flight ("cash") or the slot machine after a spin ("slot")
 using System.Numerics;
@@ -33,6 +34,7 @@ try
     {
         "services" => Scenarios.Services(runtime, args[1], args[2]),
         "thumbnail" => Scenarios.Thumbnail(runtime, args[1]),
+        "seethrough" => Scenarios.SeeThrough(runtime, args[1], float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture)),
         _ => 2,
     };
 }
@@ -60,6 +62,25 @@ namespace CityShift.Window.Tests.Host
             var code = new WindowHost(new WindowSettings { Seconds = 0.3, ScreenshotFile = shot }).Run(runtime, services, _ => calls.Add("start"));
             File.WriteAllLines(logFile, calls);
             return code;
+        }
+
+        public static int SeeThrough(Runtime runtime, string shot, float amount)
+        {
+            var camera = runtime.CreateObject("Camera");
+            camera.LocalPosition = new Vector3(0f, 4f, -12f);
+            camera.AddComponent<Camera>();
+            var target = runtime.CreateObject("Target");
+            target.AddComponent<MeshFilter>().Primitive = PrimitiveType.Box;
+            target.AddComponent<MeshRenderer>().SharedMaterial = new Material { Color = new Color(0.9f, 0.05f, 0.05f) };
+            target.LocalScale = new Vector3(2f);
+            target.LocalPosition = new Vector3(0f, 1f, 8f);
+            var wall = runtime.CreateObject("Wall");
+            wall.AddComponent<MeshFilter>().Primitive = PrimitiveType.Box;
+            wall.AddComponent<MeshRenderer>().SharedMaterial = new Material { Color = new Color(0.5f, 0.5f, 0.55f), SeeThrough = true };
+            wall.LocalScale = new Vector3(14f, 10f, 1f);
+            wall.LocalPosition = new Vector3(0f, 3f, 0f);
+            RenderWorld.Of(runtime).SeeThrough.Set(camera.LocalPosition, target.LocalPosition, 2.5f, amount);
+            return new WindowHost(new WindowSettings { Seconds = 0.2, ScreenshotFile = shot }).Run(runtime, Array.Empty<IFrameService>(), _ => { });
         }
 
         public static int Thumbnail(Runtime runtime, string file)

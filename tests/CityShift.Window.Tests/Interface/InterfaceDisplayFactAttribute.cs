@@ -1,13 +1,13 @@
 namespace CityShift.Window.Tests.Interface;
 
-/// <summary>A test that opens a Raylib window; skipped (not crashed: a window without a display kills the process) when DISPLAY is not set.</summary>
+/// <summary>A test that opens a Raylib window; skipped (not crashed: a window without a usable display kills the process) when no window can be opened.</summary>
 public sealed class InterfaceDisplayFactAttribute : FactAttribute
 {
     public InterfaceDisplayFactAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (CityShift.Engine.Raylib.DisplayProbe.FindProblem() is { } problem)
         {
-            Skip = "No display (DISPLAY is not set); run under xvfb-run -a -s \"-screen 0 1280x720x24\".";
+            Skip = $"No window can be opened: {problem} -a -s \"-screen 0 1280x720x24\".";
         }
     }
 }

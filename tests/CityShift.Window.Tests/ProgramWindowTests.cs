@@ -1,0 +1,65 @@
+using Raylib_cs;
+
+namespace CityShift.Window.Tests;
+
+/// <summary>The program's window runs that end early: broken designer data, and --bench without --seconds.</summary>
+public sealed class ProgramWindowTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("cityshift-window").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [DisplayFact]
+    public void BrokenData_IsShownInTheWindow_WithOneLineOnTheConsole_AndTheTraceInTheLogFileOnly()
+    {
+        var data = CopyOfData();
+        var level = Path.Combine(data, "Levels", "Easy", "Level0.json");
+        File.WriteAllText(level, File.ReadAllText(level).Replace("\"stringValue\"", "\"stringValu\"", StringComparison.Ordinal));
+        var user = Path.Combine(_folder, "user");
+        var shot = Path.Combine(_folder, "message.png");
+
+        var result = GameProcess.Run(60, "--data", data, "--data-dir", user, "--seconds", "1", "--screenshot", shot);
+
+        Assert.True(result.ExitCode == 1, result.Output);
+        var ours = result.Errors.Split('\n').Where(l => l.Contains("cityshift:", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { "cityshift: the designer data is broken: data/Levels/Easy/Level0.json: object \"Level0\": field \"LevelLabel.levelTitle.stringValu\": EditableString has no field \"stringValu\"" }, ours);
+        Assert.DoesNotContain("   at ", result.Output, StringComparison.Ordinal);
+        var logged = File.ReadAllText(Path.Combine(user, "cityshift.log"));
+        Assert.Contains("   at ", logged, StringComparison.Ordinal);
+        Assert.Contains("EditableString has no field \"stringValu\"", logged, StringComparison.Ordinal);
+
+        // The message screen: the heading in amber at the top left, the error in light text under it,
+        // the rest of the window its plain dark background.
+        var picture = Picture.Load(shot);
+        static bool Amber(Color c) => c.R > 200 && c.G is > 150 and < 230 && c.B < 130;
+        static bool Light(Color c) => c.R > 180 && c.G > 180 && c.B > 180;
+        static bool Background(Color c) => c.R < 40 && c.G < 45 && c.B < 55;
+        Assert.True(picture.Count(60, 60, 820, 110, Amber) > 1500, "no heading");
+        Assert.True(picture.Count(60, 125, 1200, 195, Light) > 2000, "no error text");
+        Assert.True(picture.Count(0, 300, 1280, 720, Background) > 1280 * 400, "the rest of the window is not the plain background");
+    }
+
+    [DisplayFact]
+    public void Bench_WithoutSeconds_SamplesItsDefaultLength_AndEnds()
+    {
+        var result = GameProcess.Run(120, "--scene", "Showcase", "--bench");
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.Contains("window Easy:0: ", result.Output, StringComparison.Ordinal);
+        Assert.Contains("frames a second", result.Output, StringComparison.Ordinal);
+    }
+
+    private string CopyOfData()
+    {
+        var source = Path.Combine(Path.GetDirectoryName(GameProcess.ProgramPath())!, "data");
+        var target = Path.Combine(_folder, "data");
+        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(target, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+
+        return target;
+    }
+}
