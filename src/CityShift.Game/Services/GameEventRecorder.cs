@@ -42,6 +42,8 @@ public sealed class GameEventRecorder : System.IDisposable
         CurrencyManager.OnCurrencyDeducted += OnCoinsDeducted;
         PickupObject.OnPickupCollected += OnPickupCollected;
         SlotMachine.OnSpinResult += OnSlotSpin;
+        MapController.OnMapAreaUnlocked += OnMapAreaUnlocked;
+        LevelSelection.OnLevelSelected += OnLevelSelected;
     }
 
     /// <inheritdoc />
@@ -62,6 +64,8 @@ public sealed class GameEventRecorder : System.IDisposable
         CurrencyManager.OnCurrencyDeducted -= OnCoinsDeducted;
         PickupObject.OnPickupCollected -= OnPickupCollected;
         SlotMachine.OnSpinResult -= OnSlotSpin;
+        MapController.OnMapAreaUnlocked -= OnMapAreaUnlocked;
+        LevelSelection.OnLevelSelected -= OnLevelSelected;
     }
 
     private static string Mode => LevelsManager.CurrentGameMode.ToString();
@@ -115,4 +119,8 @@ public sealed class GameEventRecorder : System.IDisposable
     private void OnPickupCollected(PickupObject.Pickups kind) => _log.Record("PickupCollected", ("kind", kind.ToString()));
 
     private void OnSlotSpin(SlotMachine.Symbols[] reels, int won) => _log.Record("SlotSpin", ("result", string.Join(' ', reels)), ("won", won));
+
+    private void OnMapAreaUnlocked(int area) => _log.Record("MapAreaUnlocked", ("area", area));
+
+    private void OnLevelSelected(int index, bool locked) => _log.Record("LevelSelected", ("index", index), ("locked", locked));
 }
