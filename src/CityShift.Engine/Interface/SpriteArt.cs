@@ -45,6 +45,7 @@ internal static class SpriteArt
         ["Next"] = (128, 128, default, p => Disc(p, Green).Polygon(new[] { new Vector2(36f, 38f), new Vector2(68f, 64f), new Vector2(36f, 90f) }, White).Polygon(new[] { new Vector2(64f, 38f), new Vector2(96f, 64f), new Vector2(64f, 90f) }, White)),
         ["Retry"] = (128, 128, default, p => Disc(p, Orange).Arc(new Vector2(64f), 28f, 10f, 60f, 350f, White).Polygon(new[] { new Vector2(56f, 20f), new Vector2(80f, 36f), new Vector2(56f, 50f) }, White)),
         ["Home"] = (128, 128, default, p => Disc(p, Blue).Polygon(new[] { new Vector2(64f, 28f), new Vector2(100f, 62f), new Vector2(28f, 62f) }, White).RoundedRect(new Vector2(38f, 58f), new Vector2(90f, 96f), 3f, White).RoundedRect(new Vector2(56f, 72f), new Vector2(72f, 96f), 2f, Blue)),
+        ["Car"] = (128, 128, default, Car),
         ["Close"] = (128, 128, default, p => Disc(p, Steel).Line(new Vector2(44f, 44f), new Vector2(84f, 84f), 12f, White).Line(new Vector2(84f, 44f), new Vector2(44f, 84f), 12f, White)),
         ["Advert"] = (128, 128, default, p => Disc(p, Red).RoundedRect(new Vector2(28f, 38f), new Vector2(100f, 88f), 8f, White).Polygon(new[] { new Vector2(56f, 48f), new Vector2(78f, 63f), new Vector2(56f, 78f) }, Red).Line(new Vector2(50f, 96f), new Vector2(78f, 96f), 6f, White)),
     };
@@ -167,5 +168,13 @@ internal static class SpriteArt
         p.RoundedRect(new Vector2(24f, 60f), new Vector2(92f, 84f), 8f, White).RoundedRect(new Vector2(38f, 44f), new Vector2(76f, 66f), 8f, White);
         p.Circle(new Vector2(40f, 86f), 9f, Green).Circle(new Vector2(76f, 86f), 9f, Green).Circle(new Vector2(40f, 86f), 6f, White).Circle(new Vector2(76f, 86f), 6f, White);
         p.Arc(new Vector2(92f, 66f), 10f, 5f, 45f, 135f, White).Arc(new Vector2(92f, 66f), 20f, 5f, 45f, 135f, White);
+    }
+
+    private static void Car(SpritePainter p)
+    {
+        Disc(p, Blue);
+        p.RoundedRect(new Vector2(18f, 58f), new Vector2(110f, 88f), 10f, White).RoundedRect(new Vector2(38f, 36f), new Vector2(88f, 66f), 12f, White);
+        p.RoundedRect(new Vector2(46f, 43f), new Vector2(61f, 58f), 4f, Blue).RoundedRect(new Vector2(66f, 43f), new Vector2(81f, 58f), 4f, Blue);
+        p.Circle(new Vector2(40f, 90f), 14f, Blue).Circle(new Vector2(88f, 90f), 14f, Blue).Circle(new Vector2(40f, 90f), 9f, White).Circle(new Vector2(88f, 90f), 9f, White);
     }
 }

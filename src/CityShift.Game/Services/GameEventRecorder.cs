@@ -2,6 +2,7 @@ using CityShift.Engine.Diagnostics;
 using CityShift.Engine.Hosting;
 using CityShift.Engine.Platform;
 using CityShift.Engine.Scenes;
+using CityShift.Game.Economy;
 using CityShift.Game.Flow;
 using CityShift.Game.Vehicle;
 
@@ -37,6 +38,10 @@ public sealed class GameEventRecorder : System.IDisposable
         AdsManager.OnAdRequested += OnAdRequested;
         AdsManager.OnAdShown += OnAdShown;
         AdsManager.OnRewarded += OnAdReward;
+        CurrencyManager.OnCurrencyAdded += OnCoinsAdded;
+        CurrencyManager.OnCurrencyDeducted += OnCoinsDeducted;
+        PickupObject.OnPickupCollected += OnPickupCollected;
+        SlotMachine.OnSpinResult += OnSlotSpin;
     }
 
     /// <inheritdoc />
@@ -53,6 +58,10 @@ public sealed class GameEventRecorder : System.IDisposable
         AdsManager.OnAdRequested -= OnAdRequested;
         AdsManager.OnAdShown -= OnAdShown;
         AdsManager.OnRewarded -= OnAdReward;
+        CurrencyManager.OnCurrencyAdded -= OnCoinsAdded;
+        CurrencyManager.OnCurrencyDeducted -= OnCoinsDeducted;
+        PickupObject.OnPickupCollected -= OnPickupCollected;
+        SlotMachine.OnSpinResult -= OnSlotSpin;
     }
 
     private static string Mode => LevelsManager.CurrentGameMode.ToString();
@@ -96,4 +105,14 @@ public sealed class GameEventRecorder : System.IDisposable
         AdFormat.Rewarded => "rewarded",
         _ => "banner",
     };
+
+    private void OnCoinsAdded(CurrencyType type, int amount) =>
+        _log.Record("CoinsAdded", ("type", type.ToString()), ("amount", amount), ("balance", CurrencyManager.Get(type)));
+
+    private void OnCoinsDeducted(CurrencyType type, int amount) =>
+        _log.Record("CoinsDeducted", ("type", type.ToString()), ("amount", amount), ("balance", CurrencyManager.Get(type)));
+
+    private void OnPickupCollected(PickupObject.Pickups kind) => _log.Record("PickupCollected", ("kind", kind.ToString()));
+
+    private void OnSlotSpin(SlotMachine.Symbols[] reels, int won) => _log.Record("SlotSpin", ("result", string.Join(' ', reels)), ("won", won));
 }
