@@ -50,7 +50,7 @@ internal static class SpriteArt
         ["Logo"] = (512, 512, default, Logo),
         ["LevelOpen"] = (128, 128, default, p => p.RoundedRect(new Vector2(4f, 8f), new Vector2(124f, 126f), 22f, Color.Lerp(Blue, Dark, 0.45f)).RoundedRect(new Vector2(4f, 2f), new Vector2(124f, 120f), 22f, Blue).RoundedRect(new Vector2(14f, 10f), new Vector2(114f, 40f), 14f, White.WithAlpha(0.18f))),
         ["LevelLocked"] = (128, 128, default, LevelLocked),
-        ["SelectFrame"] = (64, 64, new Vector4(24f), p => p.RoundedRect(Vector2.Zero, new Vector2(64f), 24f, White).RoundedRect(new Vector2(9f), new Vector2(55f), 16f, Color.Clear)),
+        ["SelectFrame"] = (64, 64, new Vector4(24f), p => p.Line(new Vector2(12f, 5f), new Vector2(52f, 5f), 10f, White).Line(new Vector2(12f, 59f), new Vector2(52f, 59f), 10f, White).Line(new Vector2(5f, 12f), new Vector2(5f, 52f), 10f, White).Line(new Vector2(59f, 12f), new Vector2(59f, 52f), 10f, White).Arc(new Vector2(14f), 9f, 10f, 270f, 360f, White).Arc(new Vector2(50f, 14f), 9f, 10f, 0f, 90f, White).Arc(new Vector2(50f), 9f, 10f, 90f, 180f, White).Arc(new Vector2(14f, 50f), 9f, 10f, 180f, 270f, White)),
         ["Advert"] = (128, 128, default, p => Disc(p, Red).RoundedRect(new Vector2(28f, 38f), new Vector2(100f, 88f), 8f, White).Polygon(new[] { new Vector2(56f, 48f), new Vector2(78f, 63f), new Vector2(56f, 78f) }, Red).Line(new Vector2(50f, 96f), new Vector2(78f, 96f), 6f, White)),
     };
 
