@@ -114,7 +114,10 @@ public sealed class LevelEndToEndTests
     public void DrivingFrame_AllocatesNothing()
     {
         using var run = new LevelRun(MapSystem.Modes.Easy, 0, autopilot: true);
-        run.Play(5); // past the first brake sounds, which grow the pool of one-shot voices
+        // Past the first brake sounds, which grow the pool of one-shot voices, and past the traffic's first
+        // corners (turned cars' boxes meet new neighbours, once growing the physics engine's pair tables
+        // by about 28 KB at 5.3 s).
+        run.Play(14);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         run.Play(2);
