@@ -28,7 +28,9 @@ foreach (var plan in LevelPlans.All)
         }
 
         var handMade = loader.LoadTemplate(plan.Template).Root!;
-        var handTraffic = TrafficPlan.For(layout, handMade.FindChild("SpawnPoint")!.Position, handMade.FindChild("FinishPoint")!.Position);
+        var handStart = handMade.FindChild("SpawnPoint")!.Position;
+        var handFinish = handMade.FindChild("FinishPoint")!.Position;
+        var handTraffic = TrafficPlan.For(layout, handStart, handFinish, new RoadNetwork(layout).CentreLineRoute(handStart, handFinish));
         Console.WriteLine($"{plan.Id,-4} {plan.Template,-20} hand-made        {handTraffic.Cars.Count,2} cars  {plan.Title}");
         files.Add((path, TrafficPlan.Rewrite(File.ReadAllText(path), handTraffic)));
         continue;
@@ -36,7 +38,7 @@ foreach (var plan in LevelPlans.All)
 
     var level = planner.Plan(plan);
     var (hidden, farthest) = sight.Look(level);
-    var traffic = TrafficPlan.For(layout, level.Spawn, level.Finish);
+    var traffic = TrafficPlan.For(layout, level.Spawn, level.Finish, level.Route);
     var note = hidden > 1f || farthest > 56f ? "  <- check the cameras" : string.Empty;
     problems += note.Length > 0 ? 1 : 0;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{plan.Id,-4} {plan.Template,-20} {level.Length,4:F0} m {level.Turns,-3} {level.Cameras.Count,2} cameras, {traffic.Cars.Count,2} cars, hidden {hidden:F1} m, farthest {farthest:F0} m  {plan.Title}{note}"));

@@ -11,7 +11,9 @@ namespace CityShift.LevelMaker;
 /// block (clockwise, so that every corner is a right turn in the block's own corner of the junction and
 /// no two loops share a lane or cross), and open chains on the outer lanes of the south and north edge
 /// roads, which no loop uses, that end where the road ends. Blocks whose loop would pass near the
-/// player's start or the finish get no traffic, so that both stay clear.
+/// player's start, the finish or a junction where the player's route turns get no traffic, so that the
+/// start and the finish stay clear and the player never has to turn across a car, or swing a long
+/// vehicle wide into one, at a junction.
 /// </summary>
 internal static class TrafficPlan
 {
@@ -30,23 +32,35 @@ internal static class TrafficPlan
     /// <summary>One waypoint chain.</summary>
     public sealed record Chain(string Name, bool Closed, List<Vector3> Points);
 
-    public static Layout For(CityLayout city, Vector3 start, Vector3 finish)
+    public static Layout For(CityLayout city, Vector3 start, Vector3 finish, IReadOnlyList<Vector3> route)
     {
+        var clear = new List<Vector3> { start, finish };
+        for (var i = 1; i + 1 < route.Count; i++)
+        {
+            var into = Vector3.Normalize(route[i] - route[i - 1]);
+            var outOf = Vector3.Normalize(route[i + 1] - route[i]);
+            if (Vector3.Dot(into, outOf) < 0.9f)
+            {
+                clear.Add(route[i]);
+            }
+        }
+
         var chains = new List<Chain>();
         var cars = new List<(int, Vector3, float)>();
         var offset = city.LaneOffset;
+        var road = new Vector3(0f, CityGeometry.RoadTop, 0f);
         for (var row = 0; row < city.Rows; row++)
         {
             for (var column = 0; column < city.Columns; column++)
             {
                 var corners = new[]
                 {
-                    city.Intersection(column, row) + new Vector3(offset, 0f, offset),
-                    city.Intersection(column, row + 1) + new Vector3(offset, 0f, -offset),
-                    city.Intersection(column + 1, row + 1) + new Vector3(-offset, 0f, -offset),
-                    city.Intersection(column + 1, row) + new Vector3(-offset, 0f, offset),
+                    city.Intersection(column, row) + new Vector3(offset, 0f, offset) + road,
+                    city.Intersection(column, row + 1) + new Vector3(offset, 0f, -offset) + road,
+                    city.Intersection(column + 1, row + 1) + new Vector3(-offset, 0f, -offset) + road,
+                    city.Intersection(column + 1, row) + new Vector3(-offset, 0f, offset) + road,
                 };
-                if (Near(corners, closed: true, start) || Near(corners, closed: true, finish))
+                if (clear.Exists(place => Near(corners, closed: true, place)))
                 {
                     continue;
                 }
@@ -69,8 +83,8 @@ internal static class TrafficPlan
         var north = city.Intersection(0, city.Rows).Z + offset;
         var west = city.Intersection(0, 0).X;
         var east = city.Intersection(city.Columns, 0).X;
-        AddOpen(chains, cars, "SouthEdge", new Vector3(west, 0f, south), new Vector3(east, 0f, south), 90f, start, finish);
-        AddOpen(chains, cars, "NorthEdge", new Vector3(east, 0f, north), new Vector3(west, 0f, north), -90f, start, finish);
+        AddOpen(chains, cars, "SouthEdge", new Vector3(west, CityGeometry.RoadTop, south), new Vector3(east, CityGeometry.RoadTop, south), 90f, start, finish);
+        AddOpen(chains, cars, "NorthEdge", new Vector3(east, CityGeometry.RoadTop, north), new Vector3(west, CityGeometry.RoadTop, north), -90f, start, finish);
         return new Layout(chains, cars);
     }
 

@@ -31,7 +31,11 @@ public sealed class Autopilot : Component
     /// <summary>Spacing of the spheres along the lane ahead, metres.</summary>
     private const float ProbeSpacing = 1.5f;
 
+    /// <summary>Radius of the sphere that looks over a junction ahead for traffic in it or about to turn into it.</summary>
+    private const float JunctionProbeRadius = 7.5f;
+
     private readonly System.Collections.Generic.List<Collider> _probeHits = new();
+    private CityLayout? _layout;
 
     /// <summary>The keys the autopilot presses; the runtime's input source must include them.</summary>
     public ScriptedInput? Keys;
@@ -153,6 +157,7 @@ public sealed class Autopilot : Component
         }
 
         var reach = _pilot.FrontLength + _pilot.StopGap + 6f + (speed * 1.2f);
+        var inside = Junction(position, out _);
         for (var d = ProbeSpacing; d <= reach; d += ProbeSpacing)
         {
             var point = _pilot.PointAhead(position, d) + new Vector3(0f, 0.9f, 0f);
@@ -160,9 +165,53 @@ public sealed class Autopilot : Component
             {
                 return d;
             }
+
+            // Where the nose points, too, when that is off the lane (a wide turn): never drive into anyone.
+            var straight = position + (vehicle.SceneObject.Forward * d) + new Vector3(0f, 0.9f, 0f);
+            if (d <= _pilot.FrontLength + _pilot.StopGap + 3f && Vector3.DistanceSquared(straight, point) > 1f && Occupied(physics, vehicle, straight))
+            {
+                return d;
+            }
+
+            // A junction the vehicle is about to enter (not the one it is already in, which it clears):
+            // wait while a traffic car is in it or turning into it, unless that car is itself held up.
+            if (!inside && Junction(point, out var centre) && JunctionBusy(physics, centre))
+            {
+                return d + _pilot.StopGap;
+            }
         }
 
         return float.PositiveInfinity;
+    }
+
+    /// <summary>Whether <paramref name="point"/> lies in a junction of the city's grid, with the junction's centre.</summary>
+    private bool Junction(Vector3 point, out Vector3 centre)
+    {
+        centre = default;
+        if (_layout is not { } city)
+        {
+            return false;
+        }
+
+        var column = System.Math.Clamp((int)System.MathF.Round((point.X - city.Origin.X) / city.Pitch), 0, city.Columns);
+        var row = System.Math.Clamp((int)System.MathF.Round((point.Z - city.Origin.Z) / city.Pitch), 0, city.Rows);
+        centre = city.Intersection(column, row);
+        var half = (city.RoadWidth * 0.5f) + 1f;
+        return System.Math.Abs(point.X - centre.X) < half && System.Math.Abs(point.Z - centre.Z) < half;
+    }
+
+    private bool JunctionBusy(PhysicsWorld physics, Vector3 centre)
+    {
+        physics.OverlapSphere(centre + new Vector3(0f, 0.9f, 0f), JunctionProbeRadius, _probeHits);
+        for (var i = 0; i < _probeHits.Count; i++)
+        {
+            if (_probeHits[i].SceneObject.Root.GetComponent<TrafficVehicleController>() is { isPlayerInFront: false })
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Whether the few metres behind the vehicle are free of traffic cars and people.</summary>
@@ -223,6 +272,7 @@ public sealed class Autopilot : Component
     private AutopilotPilot? Plan(VehicleController vehicle)
     {
         var layout = Runtime.FindFirst<CityBuilder>()?.Layout;
+        _layout = layout;
         var level = LevelsManager.Instance?.GetGeneratedLevel;
         var route = layout is null || level is null ? null : AutopilotGoal.Route(new RoadNetwork(layout), level, vehicle.SceneObject.Position);
         if (route is null)

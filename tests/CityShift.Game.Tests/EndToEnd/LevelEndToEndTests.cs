@@ -112,10 +112,44 @@ public sealed class LevelEndToEndTests
     }
 
     [Fact]
+    public void DrivingIntoATrafficCar_FailsTheLevelOnce_AndTheCarStaysWhereItIs()
+    {
+        using var run = new LevelRun(MapSystem.Modes.Easy, 0, autopilot: false);
+        run.Play(0.5);
+        var vehicle = run.Vehicle!.SceneObject;
+        var car = CityShift.Game.City.TrafficSystem.Instance!.VehicleControllers[0];
+        car.SceneObject.SetPositionAndRotation(vehicle.Position + (vehicle.Forward * 25f) with { Y = 0.1f }, vehicle.Rotation);
+        car.moveSpeed = 0f; // parked in the lane
+        var failures = 0;
+        void Count(int level) => failures++;
+        LevelsManager.OnLevelFailed += Count;
+        try
+        {
+            run.Host.Script.Press(Key.Up);
+            run.Play(8);
+            run.Host.Script.Release(Key.Up);
+            run.Play(2);
+        }
+        finally
+        {
+            LevelsManager.OnLevelFailed -= Count;
+        }
+
+        Assert.Equal(1, failures);
+        Assert.Single(run.Hits);
+        Assert.StartsWith("traffic car", run.Hits[0], StringComparison.Ordinal);
+        Assert.Null(car.SceneObject.GetComponent<CityShift.Game.City.TrafficVehicleController>());
+        Assert.False(car.SceneObject.GetComponent<CityShift.Engine.Physics.BoxCollider>()!.IsTrigger);
+    }
+
+    [Fact]
     public void DrivingFrame_AllocatesNothing()
     {
         using var run = new LevelRun(MapSystem.Modes.Easy, 0, autopilot: true);
-        run.Play(12); // past the crossing pedestrian reaching the far pavement and the first brake sounds (the vehicle waits at the crossing first), which grow the pool of one-shot voices
+        // Past the crossing pedestrian reaching the far pavement (the vehicle waits at the crossing first),
+        // the first brake sounds, which grow the pool of one-shot voices, and the traffic's first corners (turned cars' boxes meet new neighbours, once growing the physics engine's pair tables
+        // by about 28 KB at 5.3 s).
+        run.Play(14);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         run.Play(2);

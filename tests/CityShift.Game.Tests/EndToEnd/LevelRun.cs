@@ -34,7 +34,10 @@ internal sealed class LevelRun : IDisposable
     {
         TypeRegistry.Register(typeof(GameAssembly).Assembly);
         VehiclesList.ForgetLoadedList();
-        Host = new HeadlessHost(new RuntimeOptions { DataRoot = Path.Combine(AppContext.BaseDirectory, "data"), Log = new Log(null, LogLines) }, frameTime: 1f / 60f);
+        // A fixed sequence per level (the traffic's deck among it), so that a run can be repeated.
+        var seed = (1000 * (int)mode) + level;
+        var random = new Engine.Randomness.SeededRandom(seed, () => new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc).AddMinutes(seed));
+        Host = new HeadlessHost(new RuntimeOptions { DataRoot = Path.Combine(AppContext.BaseDirectory, "data"), Log = new Log(null, LogLines), Random = random }, frameTime: 1f / 60f);
         Runtime.Physics = new PhysicsWorld(Runtime);
         LevelsManager.CurrentGameMode = mode;
         Runtime.Store.SetInt(ProgressKeys.CurrentLevel((int)mode), level);
