@@ -100,7 +100,7 @@ internal sealed class PeoplePlan
                     break;
                 case "Parking Lot":
                     // Beside the barrier's post, clear of the entrance.
-                    Marker(n + "Guard", c + new Vector3(9.2f, 0f, south + 0.6f), -90f, "SecurityGuard", "Idle");
+                    Marker(n + "Guard", c + new Vector3(13f, 0f, south + 0.6f), -90f, "SecurityGuard", "Idle");
                     break;
                 default:
                     Marker(n + "Person1", At(-5f), 180f, "Random", "TalkingOnPhone");

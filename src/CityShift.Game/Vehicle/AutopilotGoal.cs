@@ -13,9 +13,6 @@ namespace CityShift.Game.Vehicle;
 /// </summary>
 public static class AutopilotGoal
 {
-    /// <summary>How far past the point in front of the barrier the lane route runs, so that the turn in lands in the entrance.</summary>
-    private const float TurnInOvershoot = 3f;
-
     /// <summary>
     /// The route for a vehicle at <paramref name="from"/> in <paramref name="level"/>, or null when the
     /// level has neither a completing stop point nor a "FinishPoint".
@@ -53,16 +50,6 @@ public static class AutopilotGoal
 
         var gate = barrier.SceneObject.Position;
         var lane = roads.LaneRoute(from, gate);
-        if (lane.Count >= 2)
-        {
-            var last = lane[^1] - lane[^2];
-            last.Y = 0f;
-            if (last.LengthSquared() > 1e-6f)
-            {
-                lane[^1] += Vector3.Normalize(last) * TurnInOvershoot;
-            }
-        }
-
         lane.Add(gate);
         lane.Add(goal);
         return lane;
