@@ -62,6 +62,7 @@ public static class AudioLibrary
         Add("Siren", ClipSynth.Siren);
         Add("Coin", ClipSynth.Coin);
         Add("Tick", ClipSynth.Tick);
+        Add("ReelSpin", ClipSynth.ReelSpin);
         Add("LockBreaking", ClipSynth.LockBreaking);
         Add("LockBroken", ClipSynth.LockBroken);
         Add("UnlockFanfare", ClipSynth.UnlockFanfare);

@@ -126,6 +126,32 @@ internal static class ClipSynth
         return samples;
     }
 
+    public static float[] ReelSpin()
+    {
+        // Three seconds of reel clicks, quick at first and slowing towards the stop, over a soft whirr.
+        var samples = Make(3f);
+        var noise = new Noise(9);
+        var lowpass = 0f;
+        var last = 0f;
+        var interval = 0.045f;
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var t = (float)i / SampleRate;
+            if (t - last >= interval)
+            {
+                last = t;
+                interval *= 1.018f;
+            }
+
+            var sinceClick = t - last;
+            var click = MathF.Sin(Tau * 2400f * sinceClick) * MathF.Exp(-sinceClick * 160f);
+            lowpass += (noise.Next() - lowpass) * 0.05f;
+            samples[i] = ((click * 0.45f) + (lowpass * 0.25f * (1f - (t / 3f)))) * Math.Min(1f, (3f - t) / 0.05f);
+        }
+
+        return samples;
+    }
+
     public static float[] LockBreaking()
     {
         // A rattle: six metal clicks speeding up, over a grinding noise.

@@ -3,6 +3,7 @@ using CityShift.Engine.Hosting;
 using CityShift.Engine.Platform;
 using CityShift.Engine.Scenes;
 using CityShift.Game.City;
+using CityShift.Game.Economy;
 using CityShift.Game.Flow;
 using CityShift.Game.Vehicle;
 
@@ -40,6 +41,12 @@ public sealed class GameEventRecorder : System.IDisposable
         AdsManager.OnRewarded += OnAdReward;
         PlayerCollisionController.OnPlayerHit += OnPlayerHit;
         TrafficSystem.OnTrafficSpawned += OnTrafficSpawned;
+        CurrencyManager.OnCurrencyAdded += OnCoinsAdded;
+        CurrencyManager.OnCurrencyDeducted += OnCoinsDeducted;
+        PickupObject.OnPickupCollected += OnPickupCollected;
+        SlotMachine.OnSpinResult += OnSlotSpin;
+        MapController.OnMapAreaUnlocked += OnMapAreaUnlocked;
+        LevelSelection.OnLevelSelected += OnLevelSelected;
     }
 
     /// <inheritdoc />
@@ -58,6 +65,12 @@ public sealed class GameEventRecorder : System.IDisposable
         AdsManager.OnRewarded -= OnAdReward;
         PlayerCollisionController.OnPlayerHit -= OnPlayerHit;
         TrafficSystem.OnTrafficSpawned -= OnTrafficSpawned;
+        CurrencyManager.OnCurrencyAdded -= OnCoinsAdded;
+        CurrencyManager.OnCurrencyDeducted -= OnCoinsDeducted;
+        PickupObject.OnPickupCollected -= OnPickupCollected;
+        SlotMachine.OnSpinResult -= OnSlotSpin;
+        MapController.OnMapAreaUnlocked -= OnMapAreaUnlocked;
+        LevelSelection.OnLevelSelected -= OnLevelSelected;
     }
 
     private static string Mode => LevelsManager.CurrentGameMode.ToString();
@@ -105,4 +118,18 @@ public sealed class GameEventRecorder : System.IDisposable
         AdFormat.Rewarded => "rewarded",
         _ => "banner",
     };
+
+    private void OnCoinsAdded(CurrencyType type, int amount) =>
+        _log.Record("CoinsAdded", ("type", type.ToString()), ("amount", amount), ("balance", CurrencyManager.Get(type)));
+
+    private void OnCoinsDeducted(CurrencyType type, int amount) =>
+        _log.Record("CoinsDeducted", ("type", type.ToString()), ("amount", amount), ("balance", CurrencyManager.Get(type)));
+
+    private void OnPickupCollected(PickupObject.Pickups kind) => _log.Record("PickupCollected", ("kind", kind.ToString()));
+
+    private void OnSlotSpin(SlotMachine.Symbols[] reels, int won) => _log.Record("SlotSpin", ("result", string.Join(' ', reels)), ("won", won));
+
+    private void OnMapAreaUnlocked(int area) => _log.Record("MapAreaUnlocked", ("area", area));
+
+    private void OnLevelSelected(int index, bool locked) => _log.Record("LevelSelected", ("index", index), ("locked", locked));
 }

@@ -8,7 +8,7 @@ public sealed class AudioLibraryTests
     public void EveryClip_IsSynthesised_Audible_InRange_AndLoopsJoinSmoothly()
     {
         string[] loops = { "EngineLoop", "ReverseBeeper", "Siren", "WaterJet", "MusicNormal", "MusicBonus" };
-        Assert.Equal(21, AudioLibrary.Names.Count);
+        Assert.Equal(22, AudioLibrary.Names.Count);
         foreach (var name in AudioLibrary.Names)
         {
             var clip = AudioLibrary.Get(name);

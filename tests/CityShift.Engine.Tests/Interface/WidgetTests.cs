@@ -168,7 +168,7 @@ public sealed class WidgetTests
     [Fact]
     public void Sprites_TheBuiltInSetPaintsEveryName_AndDataNamesUnknownOnesAsErrors()
     {
-        foreach (var name in new[] { "Coin", "Heart", "Star", "Lock", "LockBroken", "GearReverse", "GearForward", "SteeringWheel", "SpeedometerDial", "SpeedometerNeedle", "JoystickBase", "JoystickKnob", "Pause", "Settings", "Music", "Sound", "VehicleSound", "Play", "Next", "Retry", "Home", "Close", "Advert" })
+        foreach (var name in new[] { "Coin", "Heart", "Star", "Lock", "LockBroken", "GearReverse", "GearForward", "SteeringWheel", "SpeedometerDial", "SpeedometerNeedle", "JoystickBase", "JoystickKnob", "Pause", "Settings", "Music", "Sound", "VehicleSound", "Play", "Next", "Retry", "Home", "Car", "Close", "Advert" })
         {
             var painter = Sprites.Paint(name);
             Assert.NotNull(painter);

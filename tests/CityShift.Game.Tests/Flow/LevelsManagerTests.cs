@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityShift.Engine.Diagnostics;
 using CityShift.Engine.Storage;
+using CityShift.Game.Economy;
 using CityShift.Game.Flow;
 using CityShift.Game.Screens;
 
@@ -127,7 +128,8 @@ public sealed class LevelsManagerTests : IDisposable
 
         Manager.LevelComplete();
 
-        Assert.Equal(pays, _game.LogLines.Contains(LogLevel.Info, "effect of 100 coins"));
+        Assert.Equal(pays, CashEffect.Instance!.IsRunning);
+        Assert.Equal(pays ? 100 : 0, CashEffect.Instance.IsRunning ? CashEffect.Instance.CashToAdd : 0);
     }
 
     [Fact]

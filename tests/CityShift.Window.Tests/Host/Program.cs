@@ -2,6 +2,8 @@
 //   services FILE.png LOG.txt  — a scene and a frame service that draws over it; writes the call order
 //   thumbnail FILE.png         — a small vehicle-like template rendered to a thumbnail
 //   seethrough FILE.png AMOUNT — a red box behind a see-through wall, with the see-through region at AMOUNT
+//   economy FILE.png WHAT DATA — the game's first level from the data folder DATA with, by WHAT, the
+//                                coin payment in flight ("cash") or the slot machine after a spin ("slot")
 using System.Numerics;
 using CityShift.Engine.Data;
 using CityShift.Engine.Diagnostics;
@@ -19,6 +21,12 @@ File.WriteAllText(Path.Combine(data, "Prefabs", "Car.json"), """
       { "name": "Wheel", "position": [0.9, 0.35, 1.3], "rotation": [0, 0, 90], "scale": [0.7, 0.15, 0.7], "components": [
         { "type": "MeshFilter", "Primitive": "Cylinder" }, { "type": "MeshRenderer" } ] } ] }
     """);
+if (args[0] == "economy")
+{
+    Directory.Delete(data, recursive: true);
+    return EconomyScenario.Run(args[1], args[2], args[3]);
+}
+
 try
 {
     var runtime = new Runtime(new RuntimeOptions { DataRoot = data, Log = new Log(null, new ConsoleLogSink()) });

@@ -1,0 +1,78 @@
+using CityShift.Engine.Data;
+using CityShift.Engine.Diagnostics;
+using CityShift.Engine.Hosting;
+using CityShift.Engine.Interface;
+using CityShift.Engine.Physics;
+using CityShift.Engine.Raylib;
+using CityShift.Engine.Raylib.Interface;
+using CityShift.Engine.Randomness;
+using CityShift.Engine.Scenes;
+using CityShift.Game;
+using CityShift.Game.Economy;
+using CityShift.Game.Flow;
+
+namespace CityShift.Window.Tests.Host;
+
+/// <summary>
+/// Plays the game's first level in a window and, at set moments, starts a coin payment or shows the
+/// slot machine's screen and presses its spin button, then takes the screenshot.
+/// </summary>
+internal static class EconomyScenario
+{
+    /// <summary>Game seconds at which each picture is taken.</summary>
+    private static readonly Dictionary<string, double> ShotAt = new() { ["cash"] = 2.45, ["slot"] = 8.4 };
+
+    public static int Run(string shot, string what, string dataRoot)
+    {
+        TypeRegistry.Register(typeof(GameAssembly).Assembly);
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            DataRoot = dataRoot,
+            Log = new Log(null, new ConsoleLogSink()),
+            Random = new SeededRandom(7),
+        });
+        runtime.Physics = new PhysicsWorld(runtime);
+        var host = new WindowHost(new WindowSettings { Seconds = ShotAt[what], ScreenshotFile = shot });
+        return host.Run(runtime, new IFrameService[] { new InterfaceDrawer() }, r =>
+        {
+            LevelsManager.CurrentGameMode = MapSystem.Modes.Easy;
+            r.Scenes.LoadScene("Gameplay");
+            r.CreateObject("Director").AddComponent<Director>().What = what;
+        });
+    }
+
+    private sealed class Director : Component
+    {
+        private int _step;
+
+        public string What { get; set; } = "cash";
+
+        protected override void Update()
+        {
+            var t = Time.Time;
+            if (What == "cash" && _step == 0 && t >= 1.0)
+            {
+                _step++;
+                CashEffect.Instance!.StartEffect(100);
+            }
+
+            if (What != "slot")
+            {
+                return;
+            }
+
+            if (_step == 0 && t >= 0.5)
+            {
+                _step++;
+                var screen = Runtime.Instantiate(Resources.LoadTemplate("Prefabs/UI/SlotMachine"));
+                screen.FindChild("Panel")!.SetActive(true);
+                SlotMachineAnimations.Instance!.StartAnimations();
+            }
+            else if (_step == 1 && t >= 5.2)
+            {
+                _step++;
+                Runtime.FindByName("SpinButton")!.GetComponent<Button>()!.Click();
+            }
+        }
+    }
+}
