@@ -48,6 +48,17 @@ internal static class Validation
             yield break;
         }
 
+        // The character pools the levels' people draw from are the gameplay scene's.
+        Func<string, int>? pools = null;
+        try
+        {
+            pools = CityShift.Game.Flow.LevelTemplateCheck.PoolSizes(loader.LoadScene("Scenes/Gameplay"));
+        }
+        catch (DataException)
+        {
+            // already reported
+        }
+
         var files = Directory.GetFiles(folder, "*.json", SearchOption.AllDirectories);
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var file in files)
@@ -65,7 +76,7 @@ internal static class Validation
 
             if (template is not null)
             {
-                foreach (var problem in CityShift.Game.Flow.LevelTemplateCheck.Check(template))
+                foreach (var problem in CityShift.Game.Flow.LevelTemplateCheck.Check(template, pools))
                 {
                     yield return problem;
                 }

@@ -17,6 +17,9 @@ internal sealed record LevelPlan(string Id, MapSystem.Modes Mode, string Templat
     /// <summary>Seconds on the bonus countdown, -1 for none.</summary>
     public int BonusTime { get; init; } = -1;
 
+    /// <summary>For a parking level: the marked bay the vehicle must stop in (in place of a finish point).</summary>
+    public System.Numerics.Vector3? Parking { get; init; }
+
     /// <summary>Whether the tool writes the level's template.</summary>
     public bool Generated => Start is not null && Finish is not null;
 }

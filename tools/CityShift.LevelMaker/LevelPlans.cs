@@ -63,7 +63,7 @@ internal static class LevelPlans
         // 18 Pickup the Passengers and drop them to airport
         Made("E18", Easy, 18, Bus, "Drive to the Airport", Place.Block(0, 0, BlockSide.South, 0.58f), Place.At("Airport", BlockSide.East)),
         // 19 Park the car inside the Parking Lot!
-        Made("E19", Easy, 19, Car, "Drive to the Parking Lot", Place.At("High Court", BlockSide.East, 0.6f), Place.At("Parking Lot", BlockSide.South)),
+        Made("E19", Easy, 19, Car, "Park the car inside the Parking Lot!", Place.At("High Court", BlockSide.East, 0.6f), Place.At("Parking Lot", BlockSide.South, 0.5682f)) with { Parking = new System.Numerics.Vector3(103.5f, 0.25f, 20.5f) },
         // 20 Rush towards house and extinguish the spreading fire!
         Made("E20", Easy, 20, FireTruck, "Drive to the Burger Shop", Place.At("Fire Station", BlockSide.South, 0.8f), Place.At("Burger Shop", BlockSide.East)),
         // 21 Attach the broken cars trailer, drive it to the work shop

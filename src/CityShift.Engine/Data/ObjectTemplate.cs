@@ -150,4 +150,19 @@ public sealed class ComponentRecipe
 
     /// <summary>The fields set on it, in file order.</summary>
     public IReadOnlyList<FieldAssignment> Fields { get; }
+
+    /// <summary>The recipe of the field named <paramref name="field"/> (the last one set), or null when the file leaves it at its default.</summary>
+    public ValueRecipe? Find(string field)
+    {
+        ValueRecipe? found = null;
+        foreach (var assignment in Fields)
+        {
+            if (assignment.Name == field)
+            {
+                found = assignment.Value;
+            }
+        }
+
+        return found;
+    }
 }

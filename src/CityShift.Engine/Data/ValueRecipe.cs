@@ -12,6 +12,12 @@ namespace CityShift.Engine.Data;
 /// </summary>
 public abstract class ValueRecipe
 {
+    /// <summary>The value when it is a plain one (a number, a flag, a name, an enumeration value); null for references, arrays and records.</summary>
+    public virtual object? ConstantValue => null;
+
+    /// <summary>The number of items when the value is an array or a list, else -1.</summary>
+    public virtual int ItemCount => -1;
+
     internal abstract object? Build(InstanceScope scope);
 }
 
@@ -78,11 +84,15 @@ internal sealed class InstanceScope
 
 internal sealed class ConstantRecipe(object? value) : ValueRecipe
 {
+    public override object? ConstantValue => value;
+
     internal override object? Build(InstanceScope scope) => value;
 }
 
 internal sealed class ArrayRecipe(Type elementType, IReadOnlyList<ValueRecipe> items) : ValueRecipe
 {
+    public override int ItemCount => items.Count;
+
     internal override object? Build(InstanceScope scope)
     {
         var array = Array.CreateInstance(elementType, items.Count);
@@ -97,6 +107,8 @@ internal sealed class ArrayRecipe(Type elementType, IReadOnlyList<ValueRecipe> i
 
 internal sealed class ListRecipe(Type listType, IReadOnlyList<ValueRecipe> items) : ValueRecipe
 {
+    public override int ItemCount => items.Count;
+
     internal override object? Build(InstanceScope scope)
     {
         var list = (IList)Activator.CreateInstance(listType)!;

@@ -29,4 +29,7 @@ public enum PrimitiveType
 
     /// <summary>A 1 × 1 square in XY facing −Z (towards a camera behind it).</summary>
     Quad,
+
+    /// <summary>A 1 × 1 sheet in YZ, 12 cells along Z and 4 along Y, seen from both sides (−X and +X): a flag or banner to bend.</summary>
+    Banner,
 }

@@ -35,6 +35,7 @@ public static class Primitives
         PrimitiveType.Cone => Cone(24),
         PrimitiveType.Plane => Plane(10),
         PrimitiveType.Quad => Quad(),
+        PrimitiveType.Banner => Banner(12, 4),
         _ => throw new ArgumentOutOfRangeException(nameof(type), type, "No mesh for this primitive."),
     };
 
@@ -194,6 +195,28 @@ public static class Primitives
         }
 
         b.Grid(start, cells + 1, cells + 1);
+        return b.Build();
+    }
+
+    private static Mesh Banner(int along, int up)
+    {
+        var b = new Builder("Banner");
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var start = b.Count;
+            for (var j = 0; j <= up; j++)
+            {
+                for (var i = 0; i <= along; i++)
+                {
+                    var z = -0.5f + ((float)i / along);
+                    var y = -0.5f + ((float)j / up);
+                    b.Vertex(new Vector3(0f, y, z), Vector3.UnitX * side, new Vector2((float)i / along, 1f - ((float)j / up)));
+                }
+            }
+
+            b.Grid(start, along + 1, up + 1);
+        }
+
         return b.Build();
     }
 

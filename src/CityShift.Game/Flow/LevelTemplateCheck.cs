@@ -8,22 +8,119 @@ namespace CityShift.Game.Flow;
 /// <summary>
 /// Checks a level template for what would leave the level half set up once it plays: traffic spawn
 /// points under "TrafficPoints" must be named by the index of a chain under "Waypoints", and every
-/// chain there must have at least one waypoint. <c>--validate</c> reports every problem with its file
-/// and object path, and the level manager refuses to load a level that has one.
+/// chain there must have at least one waypoint; a walking <see cref="PeoplesSpawnPoint"/> must name a
+/// chain under "PeoplesWaypoints" (when the level has any), and the character pools its markers draw
+/// from must not be empty. <c>--validate</c> reports every problem with its file and object path, and
+/// the level manager refuses to load a level that has one.
 /// </summary>
 public static class LevelTemplateCheck
 {
-    /// <summary>Every problem of <paramref name="template"/> (none when it can be played).</summary>
-    public static List<DataError> Check(ObjectTemplate template)
+    /// <summary>
+    /// Every problem of <paramref name="template"/> (none when it can be played). <paramref name="poolSize"/>
+    /// gives the number of templates in a character pool by its field name (see
+    /// <see cref="PopulationSystem.PoolsOf"/>); without it the pools are not checked.
+    /// </summary>
+    public static List<DataError> Check(ObjectTemplate template, System.Func<string, int>? poolSize = null)
     {
         System.ArgumentNullException.ThrowIfNull(template);
         var errors = new List<DataError>();
         if (template.Root is { } root)
         {
-            CheckTraffic(root, "data/" + template.ResourcePath + ".json", errors);
+            var file = "data/" + template.ResourcePath + ".json";
+            CheckTraffic(root, file, errors);
+            CheckPeople(root, file, poolSize, errors);
         }
 
         return errors;
+    }
+
+    /// <summary>The pool sizes of the first <see cref="PopulationSystem"/> of a scene, by field name, or null when the scene has none.</summary>
+    public static System.Func<string, int>? PoolSizes(SceneDefinition scene)
+    {
+        System.ArgumentNullException.ThrowIfNull(scene);
+        foreach (var root in scene.Roots)
+        {
+            foreach (var (_, recipe, _) in Components(root, root.Name, true, typeof(PopulationSystem)))
+            {
+                return pool => System.Math.Max(recipe.Find(pool)?.ItemCount ?? 0, 0);
+            }
+        }
+
+        return null;
+    }
+
+    private static void CheckPeople(TemplateNode root, string file, System.Func<string, int>? poolSize, List<DataError> errors)
+    {
+        var chains = root.FindChild(SpawnManager.PeoplesWaypointsName);
+        var chainCount = 0;
+        if (chains is not null)
+        {
+            foreach (var _ in Components(chains, chains.Name, true, typeof(TrafficWaypoints)))
+            {
+                chainCount++;
+            }
+        }
+
+        foreach (var (path, recipe, active) in Components(root, root.Name, true, typeof(PeoplesSpawnPoint)))
+        {
+            if (!active)
+            {
+                continue;
+            }
+
+            var type = recipe.Find(nameof(PeoplesSpawnPoint.characterType))?.ConstantValue is PopulationSystem.CharacterType t ? t : default;
+            var activity = recipe.Find(nameof(PeoplesSpawnPoint.CurrentActivity))?.ConstantValue is PopulationSystem.HumanActivity a ? a : default;
+            var index = recipe.Find(nameof(PeoplesSpawnPoint.WaypointIndex))?.ConstantValue is int i ? i : 0;
+            var walker = activity == PopulationSystem.HumanActivity.Walking && type is not (PopulationSystem.CharacterType.Passengers or PopulationSystem.CharacterType.PassengersStudents);
+            if (walker && chainCount > 0 && (index < 0 || index >= chainCount))
+            {
+                errors.Add(new DataError(file, path, "PeoplesSpawnPoint.WaypointIndex",
+                    string.Create(CultureInfo.InvariantCulture, $"the walker's chain {index} is not among the level's {chainCount} pedestrian chains under \"{SpawnManager.PeoplesWaypointsName}\" (0 to {chainCount - 1})")));
+            }
+
+            if (poolSize is null)
+            {
+                continue;
+            }
+
+            foreach (var pool in PopulationSystem.PoolsOf(type))
+            {
+                if (poolSize(pool) == 0)
+                {
+                    errors.Add(new DataError(file, path, "PeoplesSpawnPoint.characterType",
+                        $"a {type} marker draws from the character pool {pool} of the gameplay scene's PopulationSystem, which is empty"));
+                }
+            }
+        }
+    }
+
+    /// <summary>Every recipe of <paramref name="type"/> on <paramref name="node"/> or below it (nested templates included), with its object path and whether its object is active.</summary>
+    private static IEnumerable<(string Path, ComponentRecipe Recipe, bool Active)> Components(TemplateNode node, string path, bool active, System.Type type)
+    {
+        active &= node.Active;
+        if (node.Base?.Root is { } baseRoot)
+        {
+            foreach (var found in Components(baseRoot, path, active, type))
+            {
+                yield return found;
+            }
+        }
+
+        foreach (var recipe in node.Components)
+        {
+            if (type.IsAssignableFrom(recipe.Type))
+            {
+                yield return (path, recipe, active);
+            }
+        }
+
+        foreach (var child in node.Children)
+        {
+            foreach (var found in Components(child, path + "/" + child.Name, active, type))
+            {
+                yield return found;
+            }
+        }
     }
 
     private static void CheckTraffic(TemplateNode root, string file, List<DataError> errors)

@@ -10,6 +10,8 @@ using CityShift.Game.Screens;
 using CityShift.Game.Services;
 using CityShift.Game.Vehicle;
 
+using CityShift.Game.City;
+
 namespace CityShift.Game.Flow;
 
 /// <summary>
@@ -212,7 +214,7 @@ public sealed class LevelsManager : Component
         DeleteTestLevel();
 
         var prefab = CurrentLevelPrefab ?? throw new System.InvalidOperationException($"Level {currentLevel} of {CurrentGameMode} has no template.");
-        var problems = LevelTemplateCheck.Check(prefab);
+        var problems = LevelTemplateCheck.Check(prefab, PopulationSystem.Instance is { } population ? population.PoolSize : null);
         if (problems.Count > 0)
         {
             // A level that would play half set up is not played at all.

@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Linq;
 using System.Numerics;
 using CityShift.Engine.Rendering;
 using CityShift.Engine.Scenes;
@@ -28,6 +29,9 @@ public sealed class SpawnManager : Component
 
     /// <summary>Whether a garage screen offers the Pro-mode choice; only then does a Pro level wait for it.</summary>
     public bool GarageOffered;
+
+    /// <summary>The level template's child that holds the pedestrian chains.</summary>
+    public const string PeoplesWaypointsName = "PeoplesWaypoints";
 
     private SceneObject? _lastVehicle;
     private SceneObject? _lastSpawningPoint;
@@ -126,6 +130,7 @@ public sealed class SpawnManager : Component
         }
 
         InitializeTraffic();
+        InitializePopulation();
     }
 
     /// <summary>Starts the level's traffic from the direct children of its "TrafficPoints" and "Waypoints", when both have some.</summary>
@@ -144,6 +149,23 @@ public sealed class SpawnManager : Component
         {
             traffic.InitilizeLevelTraffic(ToArray(points.Children), ToArray(chains.Children));
         }
+    }
+
+    /// <summary>
+    /// Starts the level's people: every active <see cref="PeoplesSpawnPoint"/> in the level, with the
+    /// chains found on or below its "PeoplesWaypoints" child (none without that child).
+    /// </summary>
+    private static void InitializePopulation()
+    {
+        var level = LevelsManager.Instance?.GetGeneratedLevel;
+        if (level is null || PopulationSystem.Instance is not { } population)
+        {
+            return;
+        }
+
+        var points = level.GetComponentsInChildren<PeoplesSpawnPoint>().ToArray();
+        var chains = level.FindChild(PeoplesWaypointsName)?.GetComponentsInChildren<TrafficWaypoints>().ToArray();
+        population.InitializePopulation(points, chains);
     }
 
     private static SceneObject[] ToArray(IReadOnlyList<SceneObject> children)

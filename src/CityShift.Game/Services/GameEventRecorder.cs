@@ -5,6 +5,7 @@ using CityShift.Engine.Scenes;
 using CityShift.Game.City;
 using CityShift.Game.Economy;
 using CityShift.Game.Flow;
+using CityShift.Game.Missions;
 using CityShift.Game.Vehicle;
 
 namespace CityShift.Game.Services;
@@ -40,6 +41,10 @@ public sealed class GameEventRecorder : System.IDisposable
         AdsManager.OnAdShown += OnAdShown;
         AdsManager.OnRewarded += OnAdReward;
         PlayerCollisionController.OnPlayerHit += OnPlayerHit;
+        PopulationSystem.OnPopulationSpawned += OnPopulationSpawned;
+        SimpleTriggerEvent.OnAnyFired += OnTriggerFired;
+        ParkingLotEntryBarrier.OnAnyOpened += OnBarrierOpened;
+        ParkingLotEntryBarrier.OnAnyClosed += OnBarrierClosed;
         TrafficSystem.OnTrafficSpawned += OnTrafficSpawned;
         CurrencyManager.OnCurrencyAdded += OnCoinsAdded;
         CurrencyManager.OnCurrencyDeducted += OnCoinsDeducted;
@@ -64,6 +69,10 @@ public sealed class GameEventRecorder : System.IDisposable
         AdsManager.OnAdShown -= OnAdShown;
         AdsManager.OnRewarded -= OnAdReward;
         PlayerCollisionController.OnPlayerHit -= OnPlayerHit;
+        PopulationSystem.OnPopulationSpawned -= OnPopulationSpawned;
+        SimpleTriggerEvent.OnAnyFired -= OnTriggerFired;
+        ParkingLotEntryBarrier.OnAnyOpened -= OnBarrierOpened;
+        ParkingLotEntryBarrier.OnAnyClosed -= OnBarrierClosed;
         TrafficSystem.OnTrafficSpawned -= OnTrafficSpawned;
         CurrencyManager.OnCurrencyAdded -= OnCoinsAdded;
         CurrencyManager.OnCurrencyDeducted -= OnCoinsDeducted;
@@ -109,6 +118,14 @@ public sealed class GameEventRecorder : System.IDisposable
     private void OnAdReward(int rewardType, int rewardAmount) => _log.Record("AdReward", ("kind", rewardType), ("amount", rewardAmount));
 
     private void OnPlayerHit(PlayerCollisionController hit) => _log.Record("PlayerHit", ("what", hit.HitKind), ("name", hit.SceneObject.Name));
+
+    private void OnPopulationSpawned(int count) => _log.Record("PopulationSpawned", ("count", count));
+
+    private void OnTriggerFired(string name, string outcome) => _log.Record("TriggerFired", ("name", name), ("outcome", outcome));
+
+    private void OnBarrierOpened(string name) => _log.Record("BarrierOpened", ("name", name));
+
+    private void OnBarrierClosed(string name) => _log.Record("BarrierClosed", ("name", name));
 
     private void OnTrafficSpawned(int count) => _log.Record("TrafficSpawned", ("count", count));
 

@@ -273,21 +273,16 @@ public sealed class Autopilot : Component
     {
         var layout = Runtime.FindFirst<CityBuilder>()?.Layout;
         _layout = layout;
-        var finish = LevelsManager.Instance?.GetGeneratedLevel?.FindChild("FinishPoint");
-        if (layout is null || finish is null)
+        var level = LevelsManager.Instance?.GetGeneratedLevel;
+        var route = layout is null || level is null ? null : AutopilotGoal.Route(new RoadNetwork(layout), level, vehicle.SceneObject.Position);
+        if (route is null)
         {
             Log.Warning("Autopilot: the level has no city or no finish point to drive to.");
             return null;
         }
 
-        var route = new RoadNetwork(layout).LaneRoute(vehicle.SceneObject.Position, finish.Position);
-        if (route.Count < 2)
-        {
-            route.Add(finish.Position);
-        }
-
         var steer = vehicle.vehiclePreset?.SteerAngle ?? 25f;
-        Log.Info($"Autopilot: driving {route.Count} route points to {finish.Position}.");
+        Log.Info($"Autopilot: driving {route.Count} route points to {route[^1]}.");
         var body = vehicle.GetComponent<BoxCollider>();
         var front = body is null ? 2.2f : body.Center.Z + (body.Size.Z * 0.5f);
         return new AutopilotPilot(route, Wheelbase(vehicle), steer) { FrontLength = front };

@@ -1,3 +1,4 @@
+using CityShift.Game.City;
 using CityShift.Engine.Data;
 using CityShift.Engine.Input;
 using CityShift.Game.Flow;
@@ -145,8 +146,8 @@ public sealed class LevelEndToEndTests
     public void DrivingFrame_AllocatesNothing()
     {
         using var run = new LevelRun(MapSystem.Modes.Easy, 0, autopilot: true);
-        // Past the first brake sounds, which grow the pool of one-shot voices, and past the traffic's first
-        // corners (turned cars' boxes meet new neighbours, once growing the physics engine's pair tables
+        // Past the crossing pedestrian reaching the far pavement (the vehicle waits at the crossing first),
+        // the first brake sounds, which grow the pool of one-shot voices, and the traffic's first corners (turned cars' boxes meet new neighbours, once growing the physics engine's pair tables
         // by about 28 KB at 5.3 s).
         run.Play(14);
 
@@ -155,6 +156,7 @@ public sealed class LevelEndToEndTests
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.False(run.Completed);
+        Assert.True(PopulationSystem.Instance!.People.Count >= 60, $"{PopulationSystem.Instance.People.Count} people");
         Assert.Equal(0, allocated);
     }
 }
