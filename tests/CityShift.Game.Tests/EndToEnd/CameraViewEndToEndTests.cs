@@ -31,6 +31,7 @@ public sealed class CameraViewEndToEndTests
         // Straight on where the route turns east, on through the city northwards.
         using var run = new LevelRun(MapSystem.Modes.Easy, 0, autopilot: false);
         run.Play(0.5);
+        run.RemoveTraffic(); // a straight run through every junction, which traffic would cross
         run.Host.Script.Press(Key.Up);
         var smallest = float.MaxValue;
         var smallestAt = 0.0;
