@@ -1,4 +1,3 @@
-using System.Collections.Generic;
 using System.Numerics;
 using CityShift.Engine.Physics;
 using CityShift.Engine.Scenes;
@@ -21,8 +20,6 @@ public sealed class TrafficVehicleController : Component
 
     /// <summary>The tag on the colliders of people.</summary>
     public const string PeoplesTag = "peoples";
-
-    private static readonly List<RaycastHit> Hits = new();
 
     /// <summary>Seconds a goal car must stay blocked to complete the level.</summary>
     public float StoppedForSeconds = 3f;
@@ -185,23 +182,27 @@ public sealed class TrafficVehicleController : Component
     /// </summary>
     private bool RayBlocked(PhysicsWorld physics, Vector3 origin, Vector3 direction)
     {
-        physics.RaycastAll(origin, direction, Hits, CheckingLength, PhysicsLayers.DefaultRaycastLayers, QueryTriggers.Collide);
         var root = SceneObject.Root;
-        for (var i = 0; i < Hits.Count; i++)
+        var left = CheckingLength;
+        for (var passes = 0; passes < 4 && left > 0f; passes++)
         {
-            var collider = Hits[i].Collider;
-            if (ReferenceEquals(collider.SceneObject.Root, root))
+            if (!physics.Raycast(origin, direction, out var hit, left, PhysicsLayers.DefaultRaycastLayers, QueryTriggers.Collide))
             {
-                continue;
+                return false;
             }
 
+            var collider = hit.Collider;
             var mustNotHit = IsObstacle(collider);
-            if (collider.IsTrigger && !mustNotHit)
+            if (!ReferenceEquals(collider.SceneObject.Root, root) && (mustNotHit || !collider.IsTrigger))
             {
-                continue;
+                return mustNotHit;
             }
 
-            return mustNotHit;
+            // A volume to look through (or a part of this car): go on from just beyond where it was met;
+            // a ray that starts inside a collider passes out of it.
+            var step = hit.Distance + 0.01f;
+            origin += direction * step;
+            left -= step;
         }
 
         return false;

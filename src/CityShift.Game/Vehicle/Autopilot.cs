@@ -166,9 +166,10 @@ public sealed class Autopilot : Component
                 return d;
             }
 
-            // Where the nose points, too, when that is off the lane (a wide turn): never drive into anyone.
+            // Where the nose points, too, when that is off the lane (a wide turn): never drive into a car.
+            // People beside the road are left out: the nose sweeps over the pavement in a turn, the wheels do not.
             var straight = position + (vehicle.SceneObject.Forward * d) + new Vector3(0f, 0.9f, 0f);
-            if (d <= _pilot.FrontLength + _pilot.StopGap + 3f && Vector3.DistanceSquared(straight, point) > 1f && Occupied(physics, vehicle, straight))
+            if (d <= _pilot.FrontLength + _pilot.StopGap + 3f && Vector3.DistanceSquared(straight, point) > 1f && Occupied(physics, vehicle, straight, peopleToo: false))
             {
                 return d;
             }
@@ -234,14 +235,14 @@ public sealed class Autopilot : Component
         return true;
     }
 
-    private bool Occupied(PhysicsWorld physics, VehicleController vehicle, Vector3 point)
+    private bool Occupied(PhysicsWorld physics, VehicleController vehicle, Vector3 point, bool peopleToo = true)
     {
         physics.OverlapSphere(point, LaneProbeRadius, _probeHits);
         var own = vehicle.SceneObject.Root;
         for (var i = 0; i < _probeHits.Count; i++)
         {
             var hit = _probeHits[i];
-            if (!ReferenceEquals(hit.SceneObject.Root, own) && (hit.CompareTag(TrafficVehicleController.TrafficTag) || hit.CompareTag(TrafficVehicleController.PeoplesTag)))
+            if (!ReferenceEquals(hit.SceneObject.Root, own) && (hit.CompareTag(TrafficVehicleController.TrafficTag) || (peopleToo && hit.CompareTag(TrafficVehicleController.PeoplesTag))))
             {
                 return true;
             }

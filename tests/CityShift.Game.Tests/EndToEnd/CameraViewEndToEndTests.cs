@@ -31,14 +31,7 @@ public sealed class CameraViewEndToEndTests
         // Straight on where the route turns east, on through the city northwards.
         using var run = new LevelRun(MapSystem.Modes.Easy, 0, autopilot: false);
         run.Play(0.5);
-
-        // This run drives straight through the junctions without looking: the traffic is taken away, since
-        // a car crossing its way (as the people in the level shift the traffic's timing) is not what it checks.
-        foreach (var car in CityShift.Game.City.TrafficSystem.Instance!.VehicleControllers)
-        {
-            run.Runtime.Destroy(car.SceneObject);
-        }
-
+        run.RemoveTraffic(); // a straight run through every junction, which traffic would cross
         run.Host.Script.Press(Key.Up);
         var smallest = float.MaxValue;
         var smallestAt = 0.0;

@@ -147,10 +147,10 @@ public sealed class LevelEndToEndTests
     {
         using var run = new LevelRun(MapSystem.Modes.Easy, 0, autopilot: true);
         // Past the crossing pedestrian reaching the far pavement (the vehicle waits at the crossing first),
-        // the first brake sounds, which grow the pool of one-shot voices, the traffic's first corners
-        // (turned cars' boxes meet new neighbours, once growing the physics engine's pair tables by about
-        // 28 KB at 5.3 s) and the junction at x = 0, where the same tables grow once more (about 7 KB).
-        run.Play(15.5);
+        // the first brake sounds, which grow the pool of one-shot voices, and the traffic's first corners
+        // (turned cars' boxes meet new neighbours, once growing the physics engine's pair tables), and
+        // between two of the route's pickups (a pickup pays and saves: that frame allocates).
+        run.Play(12);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         run.Play(1.5);

@@ -109,6 +109,19 @@ internal sealed class LevelRun : IDisposable
         Host.Dispose();
     }
 
+    /// <summary>Takes the level's traffic cars away (for runs that drive where no player would among traffic).</summary>
+    public void RemoveTraffic()
+    {
+        var traffic = TrafficSystem.Instance!;
+        foreach (var car in traffic.VehicleControllers)
+        {
+            Runtime.Destroy(car.SceneObject);
+        }
+
+        traffic.VehicleControllers.Clear();
+        Host.Frame();
+    }
+
     private void OnHit(PlayerCollisionController hit) =>
         Hits.Add($"{hit.HitKind} {hit.SceneObject.Name} at {hit.SceneObject.Position}, {Runtime.Clock.Time:F2} s, vehicle at {Vehicle?.SceneObject.Position}");
 
