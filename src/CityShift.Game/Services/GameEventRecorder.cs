@@ -4,6 +4,7 @@ using CityShift.Engine.Platform;
 using CityShift.Engine.Scenes;
 using CityShift.Game.Economy;
 using CityShift.Game.Flow;
+using CityShift.Game.Screens;
 using CityShift.Game.Vehicle;
 
 namespace CityShift.Game.Services;
@@ -42,6 +43,7 @@ public sealed class GameEventRecorder : System.IDisposable
         CurrencyManager.OnCurrencyDeducted += OnCoinsDeducted;
         PickupObject.OnPickupCollected += OnPickupCollected;
         SlotMachine.OnSpinResult += OnSlotSpin;
+        UIManager.OnScreenShown += OnScreenShown;
     }
 
     /// <inheritdoc />
@@ -62,6 +64,7 @@ public sealed class GameEventRecorder : System.IDisposable
         CurrencyManager.OnCurrencyDeducted -= OnCoinsDeducted;
         PickupObject.OnPickupCollected -= OnPickupCollected;
         SlotMachine.OnSpinResult -= OnSlotSpin;
+        UIManager.OnScreenShown -= OnScreenShown;
     }
 
     private static string Mode => LevelsManager.CurrentGameMode.ToString();
@@ -115,4 +118,6 @@ public sealed class GameEventRecorder : System.IDisposable
     private void OnPickupCollected(PickupObject.Pickups kind) => _log.Record("PickupCollected", ("kind", kind.ToString()));
 
     private void OnSlotSpin(SlotMachine.Symbols[] reels, int won) => _log.Record("SlotSpin", ("result", string.Join(' ', reels)), ("won", won));
+
+    private void OnScreenShown(string screen) => _log.Record("ScreenShown", ("screen", screen));
 }
