@@ -64,7 +64,8 @@ internal static class EconomyScenario
             if (_step == 0 && t >= 0.5)
             {
                 _step++;
-                var screen = Runtime.Instantiate(Resources.LoadTemplate("Prefabs/UI/SlotMachine"));
+                // The gameplay scene has the slot machine's screen; show it as the won sequence does.
+                var screen = SlotMachine.Instance?.SceneObject ?? Runtime.Instantiate(Resources.LoadTemplate("Prefabs/UI/SlotMachine"));
                 screen.FindChild("Panel")!.SetActive(true);
                 SlotMachineAnimations.Instance!.StartAnimations();
             }
