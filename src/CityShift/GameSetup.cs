@@ -24,8 +24,11 @@ internal sealed class GameSetup : IDisposable
     private Runtime? _runtime;
     private FileLogSink? _logFile;
 
-    /// <summary>The scene the game starts in unless --scene names another.</summary>
-    public const string StartScene = "Gameplay";
+    /// <summary>The scene the game starts in unless --scene or --level says otherwise.</summary>
+    public const string StartScene = "Start";
+
+    /// <summary>The scene --level starts in.</summary>
+    public const string GameplayScene = "Gameplay";
 
     /// <summary>The designer data the game loads by name, which --validate requires.</summary>
     public static readonly IReadOnlyList<(Type Type, string ResourcePath)> RequiredData = new[]
@@ -159,8 +162,8 @@ internal sealed class GameSetup : IDisposable
     }
 
     /// <summary>
-    /// Loads the first scene: the one named by --scene, else the gameplay scene, with the level of
-    /// --level made current. Throws <see cref="DataException"/> when the data is broken and
+    /// Loads the first scene: the one named by --scene, else the gameplay scene when --level names a
+    /// level (made current), else the start scene. Throws <see cref="DataException"/> when the data is broken and
     /// <see cref="ArgumentException"/> for a level the catalogue does not have.
     /// </summary>
     public void StartGame(Runtime runtime)
@@ -173,7 +176,12 @@ internal sealed class GameSetup : IDisposable
             runtime.Store.SetInt(ProgressKeys.CurrentLevel((int)mode), Options.LevelIndex);
         }
 
-        runtime.Scenes.LoadScene(Options.Scene ?? StartScene);
+        if (Options.Scene is null && Options.LevelMode is null)
+        {
+            CheckFlowScenes(runtime);
+        }
+
+        runtime.Scenes.LoadScene(Options.Scene ?? (Options.LevelMode is not null ? GameplayScene : StartScene));
         if (Options.Autopilot)
         {
             CityShift.Game.Vehicle.Autopilot.Attach(runtime);
@@ -188,6 +196,22 @@ internal sealed class GameSetup : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// Reads the data of the scenes a game started from the start scene goes through (the map and
+    /// the gameplay scene), so that broken data is reported before the splash rather than halfway
+    /// through a session; the parsed data is kept, so the later loads are quick.
+    /// </summary>
+    private static void CheckFlowScenes(Runtime runtime)
+    {
+        foreach (var scene in FlowScenes)
+        {
+            runtime.Resources.LoadScene(runtime.Scenes.SceneList.Scenes[runtime.Scenes.IndexOf(scene)]);
+        }
+    }
+
+    /// <summary>The scenes the game goes through after the start scene.</summary>
+    public static readonly IReadOnlyList<string> FlowScenes = new[] { "Map", "Gameplay" };
 
     public void Dispose()
     {

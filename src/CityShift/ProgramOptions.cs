@@ -19,12 +19,13 @@ internal sealed class ProgramOptions
         Options (for tools and tests; the game itself needs none). Runs with --headless, --level,
         --scene or --autopilot keep progress in memory unless --data-dir is given:
           --headless           run without a window on a fixed clock (60 frames a game second)
-          --level MODE:INDEX   play this level (MODE is Easy, Hard or Pro), e.g. --level Easy:0
+          --level MODE:INDEX   play this level (MODE is Easy, Hard or Pro), e.g. --level Easy:0,
+                               straight in the gameplay scene
           --seconds N          stop after N seconds of game time
           --events FILE        write every game event to FILE as JSON lines
           --input FILE         play scripted input from FILE (JSON lines; see docs/data-format.md)
           --autopilot          let the autopilot drive the player's vehicle
-          --scene NAME         start in the scene NAME instead of the gameplay scene
+          --scene NAME         start in the scene NAME instead of the start scene
           --screenshot FILE    write a PNG of the window after --seconds and exit (needs the window,
                                so not with --headless)
           --data-dir DIR       keep the saved progress and the log in DIR

@@ -14,6 +14,7 @@ public sealed class SpriteTextures : IDisposable
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _owned = new(StringComparer.Ordinal);
     private readonly HashSet<string> _flipped = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Sprite> _paintedUploads = new(StringComparer.Ordinal);
     private Texture2D _white;
 
     /// <summary>The plain white texture.</summary>
@@ -63,8 +64,24 @@ public sealed class SpriteTextures : IDisposable
     /// <summary>Whether the texture of <paramref name="sprite"/> is stored upside down.</summary>
     public bool IsFlipped(Sprite? sprite) => sprite is not null && _flipped.Contains(sprite.Name);
 
-    /// <summary>The texture of <paramref name="sprite"/> (white when none).</summary>
-    public Texture2D Get(Sprite? sprite) => sprite is not null && _textures.TryGetValue(sprite.Name, out var texture) ? texture : _white;
+    /// <summary>
+    /// The texture of <paramref name="sprite"/> (white when none). A picture the game paints itself is
+    /// painted and uploaded the first time it is asked for, and again when it has been registered anew.
+    /// </summary>
+    public Texture2D Get(Sprite? sprite)
+    {
+        if (sprite is null)
+        {
+            return _white;
+        }
+
+        if (Sprites.IsPainted(sprite) && !(_paintedUploads.TryGetValue(sprite.Name, out var uploaded) && ReferenceEquals(uploaded, sprite)))
+        {
+            UploadPainted(sprite);
+        }
+
+        return _textures.TryGetValue(sprite.Name, out var texture) ? texture : _white;
+    }
 
     /// <inheritdoc />
     public void Dispose()
@@ -82,7 +99,27 @@ public sealed class SpriteTextures : IDisposable
         _textures.Clear();
         _owned.Clear();
         _flipped.Clear();
+        _paintedUploads.Clear();
         _white = default;
+    }
+
+    private void UploadPainted(Sprite sprite)
+    {
+        _paintedUploads[sprite.Name] = sprite;
+        var painter = Sprites.Paint(sprite.Name);
+        if (painter is null)
+        {
+            return;
+        }
+
+        if (_owned.Contains(sprite.Name) && _textures.TryGetValue(sprite.Name, out var old))
+        {
+            Raylib_cs.Raylib.UnloadTexture(old);
+        }
+
+        _textures[sprite.Name] = Upload(painter);
+        _owned.Add(sprite.Name);
+        _flipped.Remove(sprite.Name);
     }
 
     private static unsafe Texture2D Upload(SpritePainter painter)

@@ -14,6 +14,7 @@ public sealed class HeadlessHost : IDisposable
     {
         Script = options?.InputSource as ScriptedInput ?? new ScriptedInput();
         Runtime = new Runtime(WithInput(options ?? new RuntimeOptions(), Script));
+        Runtime.Scenes.WaitForBackgroundLoads = true;
         FrameTime = frameTime;
     }
 
@@ -23,6 +24,7 @@ public sealed class HeadlessHost : IDisposable
         Runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
         Script = runtime.InputSource as ScriptedInput ?? new ScriptedInput();
         runtime.InputSource = Script;
+        runtime.Scenes.WaitForBackgroundLoads = true;
         FrameTime = frameTime;
     }
 

@@ -70,7 +70,11 @@ public sealed class ScrollView : Component, IDragHandler
         }
 
         var view = viewport.LocalBox;
-        var box = Content.LocalBox;
+
+        // A scaled content (a zoomed picture) covers its box times its scale about its pivot.
+        var unscaled = Content.LocalBox;
+        var scale = Content.Scale;
+        var box = new UiBox(unscaled.Min * scale, unscaled.Size * scale);
         var local = Content.SceneObject.LocalPosition;
         var x = Range(local.X, view.Min.X, view.Max.X, box.Min.X, box.Max.X);
         var y = Range(local.Y, view.Min.Y, view.Max.Y, box.Min.Y, box.Max.Y);

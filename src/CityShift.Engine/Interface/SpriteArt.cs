@@ -47,6 +47,10 @@ internal static class SpriteArt
         ["Home"] = (128, 128, default, p => Disc(p, Blue).Polygon(new[] { new Vector2(64f, 28f), new Vector2(100f, 62f), new Vector2(28f, 62f) }, White).RoundedRect(new Vector2(38f, 58f), new Vector2(90f, 96f), 3f, White).RoundedRect(new Vector2(56f, 72f), new Vector2(72f, 96f), 2f, Blue)),
         ["Car"] = (128, 128, default, Car),
         ["Close"] = (128, 128, default, p => Disc(p, Steel).Line(new Vector2(44f, 44f), new Vector2(84f, 84f), 12f, White).Line(new Vector2(84f, 44f), new Vector2(44f, 84f), 12f, White)),
+        ["Logo"] = (512, 512, default, Logo),
+        ["LevelOpen"] = (128, 128, default, p => p.RoundedRect(new Vector2(4f, 8f), new Vector2(124f, 126f), 22f, Color.Lerp(Blue, Dark, 0.45f)).RoundedRect(new Vector2(4f, 2f), new Vector2(124f, 120f), 22f, Blue).RoundedRect(new Vector2(14f, 10f), new Vector2(114f, 40f), 14f, White.WithAlpha(0.18f))),
+        ["LevelLocked"] = (128, 128, default, LevelLocked),
+        ["SelectFrame"] = (64, 64, new Vector4(24f), p => p.Line(new Vector2(12f, 5f), new Vector2(52f, 5f), 10f, White).Line(new Vector2(12f, 59f), new Vector2(52f, 59f), 10f, White).Line(new Vector2(5f, 12f), new Vector2(5f, 52f), 10f, White).Line(new Vector2(59f, 12f), new Vector2(59f, 52f), 10f, White).Arc(new Vector2(14f), 9f, 10f, 270f, 360f, White).Arc(new Vector2(50f, 14f), 9f, 10f, 0f, 90f, White).Arc(new Vector2(50f), 9f, 10f, 90f, 180f, White).Arc(new Vector2(14f, 50f), 9f, 10f, 180f, 270f, White)),
         ["Advert"] = (128, 128, default, p => Disc(p, Red).RoundedRect(new Vector2(28f, 38f), new Vector2(100f, 88f), 8f, White).Polygon(new[] { new Vector2(56f, 48f), new Vector2(78f, 63f), new Vector2(56f, 78f) }, Red).Line(new Vector2(50f, 96f), new Vector2(78f, 96f), 6f, White)),
     };
 
@@ -176,5 +180,48 @@ internal static class SpriteArt
         p.RoundedRect(new Vector2(18f, 58f), new Vector2(110f, 88f), 10f, White).RoundedRect(new Vector2(38f, 36f), new Vector2(88f, 66f), 12f, White);
         p.RoundedRect(new Vector2(46f, 43f), new Vector2(61f, 58f), 4f, Blue).RoundedRect(new Vector2(66f, 43f), new Vector2(81f, 58f), 4f, Blue);
         p.Circle(new Vector2(40f, 90f), 14f, Blue).Circle(new Vector2(88f, 90f), 14f, Blue).Circle(new Vector2(40f, 90f), 9f, White).Circle(new Vector2(88f, 90f), 9f, White);
+    }
+
+    private static void LevelLocked(SpritePainter p)
+    {
+        p.RoundedRect(new Vector2(4f, 8f), new Vector2(124f, 126f), 22f, Color.Lerp(Steel, Dark, 0.45f)).RoundedRect(new Vector2(4f, 2f), new Vector2(124f, 120f), 22f, Steel);
+
+        // A small padlock in the lower right corner, clear of the number in the middle.
+        p.Arc(new Vector2(100f, 92f), 9f, 5f, 270f, 450f, White).Line(new Vector2(91f, 92f), new Vector2(91f, 96f), 5f, White).Line(new Vector2(109f, 92f), new Vector2(109f, 96f), 5f, White);
+        p.RoundedRect(new Vector2(86f, 96f), new Vector2(114f, 116f), 4f, Gold);
+    }
+
+    /// <summary>The game's emblem: a road sign badge with the city's skyline over a winding road and a car on it.</summary>
+    private static void Logo(SpritePainter p)
+    {
+        var c = new Vector2(256f);
+        p.Circle(c + new Vector2(0f, 10f), 236f, Color.Lerp(Blue, Dark, 0.55f)).Circle(c, 236f, Blue).Ring(c, 214f, 14f, White);
+
+        // Skyline.
+        var sky = Color.FromHex("#E6F0FB");
+        p.RoundedRect(new Vector2(118f, 176f), new Vector2(170f, 300f), 6f, sky).RoundedRect(new Vector2(178f, 120f), new Vector2(240f, 300f), 6f, White);
+        p.RoundedRect(new Vector2(248f, 150f), new Vector2(300f, 300f), 6f, sky).RoundedRect(new Vector2(308f, 96f), new Vector2(362f, 300f), 6f, White);
+        p.RoundedRect(new Vector2(370f, 190f), new Vector2(404f, 300f), 6f, sky);
+        for (var row = 0; row < 5; row++)
+        {
+            for (var column = 0; column < 2; column++)
+            {
+                p.RoundedRect(new Vector2(190f + (column * 24f), 136f + (row * 30f)), new Vector2(204f + (column * 24f), 152f + (row * 30f)), 2f, Blue.WithAlpha(0.55f));
+                p.RoundedRect(new Vector2(320f + (column * 20f), 112f + (row * 34f)), new Vector2(332f + (column * 20f), 130f + (row * 34f)), 2f, Blue.WithAlpha(0.55f));
+            }
+        }
+
+        // The road: a dark band sweeping from the lower left to the right, with a dashed centre line.
+        p.Polygon(new[] { new Vector2(60f, 380f), new Vector2(200f, 300f), new Vector2(452f, 300f), new Vector2(452f, 350f), new Vector2(250f, 350f), new Vector2(150f, 430f) }, Dark);
+        for (var i = 0; i < 5; i++)
+        {
+            var x = 230f + (i * 44f);
+            p.Line(new Vector2(x, 325f), new Vector2(x + 22f, 325f), 6f, Gold);
+        }
+
+        // The car.
+        p.RoundedRect(new Vector2(140f, 300f), new Vector2(236f, 334f), 10f, Gold).RoundedRect(new Vector2(160f, 280f), new Vector2(214f, 308f), 10f, Gold);
+        p.RoundedRect(new Vector2(168f, 286f), new Vector2(186f, 302f), 3f, Dark).RoundedRect(new Vector2(190f, 286f), new Vector2(208f, 302f), 3f, Dark);
+        p.Circle(new Vector2(162f, 336f), 12f, Dark).Circle(new Vector2(214f, 336f), 12f, Dark);
     }
 }

@@ -18,6 +18,7 @@ public static class Sprites
     public const string ThumbnailPrefix = "Thumbnails/";
 
     private static readonly ConcurrentDictionary<string, Sprite> Registered = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Func<SpritePainter>> Painted = new(StringComparer.Ordinal);
 
     /// <summary>The names of the built-in pictures, in a stable order.</summary>
     public static IReadOnlyList<string> BuiltInNames { get; } = SpriteArt.Names;
@@ -54,11 +55,30 @@ public static class Sprites
     {
         var sprite = new Sprite(name, width, height, border);
         Registered[name] = sprite;
+        Painted.TryRemove(name, out _);
         return sprite;
     }
 
-    /// <summary>Paints a built-in picture; null for names that are not built in.</summary>
-    public static SpritePainter? Paint(string name) => SpriteArt.Paint(name);
+    /// <summary>
+    /// Registers (or replaces) a picture the game paints itself, at <paramref name="width"/> by
+    /// <paramref name="height"/> pixels. <paramref name="paint"/> runs only when the picture is first
+    /// drawn, so a run without a window never paints it.
+    /// </summary>
+    public static Sprite RegisterPainted(string name, int width, int height, Func<SpritePainter> paint)
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        var sprite = Register(name, width, height);
+        Painted[name] = paint;
+        return sprite;
+    }
+
+    /// <summary>Paints a built-in picture or one registered with <see cref="RegisterPainted"/>; null for other names.</summary>
+    public static SpritePainter? Paint(string name) =>
+        SpriteArt.Paint(name) ?? (Painted.TryGetValue(name, out var paint) ? paint() : null);
+
+    /// <summary>Whether <paramref name="sprite"/> was registered with <see cref="RegisterPainted"/> and is still that registration.</summary>
+    public static bool IsPainted(Sprite? sprite) =>
+        sprite is not null && Painted.ContainsKey(sprite.Name) && Registered.TryGetValue(sprite.Name, out var current) && ReferenceEquals(current, sprite);
 
     /// <summary>Reads a sprite field written as its name.</summary>
     public static Sprite? Parse(JsonElement e) => FieldConverters.ByName(e, "sprite", static name => TryGet(name, out var found) ? found : null, BuiltInNames);

@@ -29,6 +29,13 @@ public sealed class SceneManager
     /// <summary>The scene of the objects that survive scene loads.</summary>
     public Scene PersistentScene { get; }
 
+    /// <summary>
+    /// Whether a background load whose activation is allowed is waited for at the end of the frame
+    /// rather than left to finish in its own time. Headless hosts set it, so that a run on a fixed
+    /// clock activates the scene in the same frame however fast the machine reads the data.
+    /// </summary>
+    public bool WaitForBackgroundLoads { get; set; }
+
     /// <summary>Raised after a scene has been loaded and its objects are awake.</summary>
     public event Action<Scene>? SceneLoaded;
 
@@ -92,7 +99,13 @@ public sealed class SceneManager
             var operation = _operations[i];
             if (!operation.Loading.IsCompleted)
             {
-                continue;
+                if (!WaitForBackgroundLoads || !operation.AllowSceneActivation)
+                {
+                    continue;
+                }
+
+                // A failure is read from the task below.
+                ((IAsyncResult)operation.Loading).AsyncWaitHandle.WaitOne();
             }
 
             if (operation.Loading.IsFaulted)

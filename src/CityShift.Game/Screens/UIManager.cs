@@ -51,6 +51,9 @@ public sealed class UIManager : Component
 
     // Flow and shared references.
 
+    /// <summary>The scene's fader (mission code uses it).</summary>
+    public ScreenFader? screenFader;
+
     /// <summary>Shown when the scene starts, for the fade-in.</summary>
     public SceneObject? UIFader;
 
@@ -333,7 +336,7 @@ public sealed class UIManager : Component
         }
 
         _leaving = true;
-        MapHandOff.UnlockNextMap(Store, manager.currentLevel);
+        MapController.UnlockNextMap(manager.currentLevel);
         var finishedBonusLevel = manager.CurrentLevel.BonusLevel;
         if (SkipBonusLevel)
         {
@@ -348,10 +351,10 @@ public sealed class UIManager : Component
         manager.NextLevel();
         if (finishedBonusLevel)
         {
-            MapHandOff.SetShowBonusLevelCompletion(Store, true);
+            MapController.ShowBonusLevelCompletion = true;
             LoadMapScene();
         }
-        else if (MapHandOff.NextMapToUnlock(Store) == -1)
+        else if (MapController.NextMapToUnlock == -1)
         {
             ResetScene();
         }

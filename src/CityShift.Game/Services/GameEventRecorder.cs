@@ -43,6 +43,8 @@ public sealed class GameEventRecorder : System.IDisposable
         CurrencyManager.OnCurrencyDeducted += OnCoinsDeducted;
         PickupObject.OnPickupCollected += OnPickupCollected;
         SlotMachine.OnSpinResult += OnSlotSpin;
+        MapController.OnMapAreaUnlocked += OnMapAreaUnlocked;
+        LevelSelection.OnLevelSelected += OnLevelSelected;
         UIManager.OnScreenShown += OnScreenShown;
     }
 
@@ -64,6 +66,8 @@ public sealed class GameEventRecorder : System.IDisposable
         CurrencyManager.OnCurrencyDeducted -= OnCoinsDeducted;
         PickupObject.OnPickupCollected -= OnPickupCollected;
         SlotMachine.OnSpinResult -= OnSlotSpin;
+        MapController.OnMapAreaUnlocked -= OnMapAreaUnlocked;
+        LevelSelection.OnLevelSelected -= OnLevelSelected;
         UIManager.OnScreenShown -= OnScreenShown;
     }
 
@@ -118,6 +122,10 @@ public sealed class GameEventRecorder : System.IDisposable
     private void OnPickupCollected(PickupObject.Pickups kind) => _log.Record("PickupCollected", ("kind", kind.ToString()));
 
     private void OnSlotSpin(SlotMachine.Symbols[] reels, int won) => _log.Record("SlotSpin", ("result", string.Join(' ', reels)), ("won", won));
+
+    private void OnMapAreaUnlocked(int area) => _log.Record("MapAreaUnlocked", ("area", area));
+
+    private void OnLevelSelected(int index, bool locked) => _log.Record("LevelSelected", ("index", index), ("locked", locked));
 
     private void OnScreenShown(string screen) => _log.Record("ScreenShown", ("screen", screen));
 }

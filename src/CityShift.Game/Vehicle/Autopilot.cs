@@ -50,6 +50,7 @@ public sealed class Autopilot : Component
         runtime.Scenes.DontDestroyOnLoad(holder);
         var autopilot = holder.AddComponent<Autopilot>();
         autopilot.Keys = keys;
+        holder.AddComponent<AutopilotMenus>().Keys = keys;
         return autopilot;
     }
 

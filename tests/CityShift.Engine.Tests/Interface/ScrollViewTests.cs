@@ -69,4 +69,16 @@ public sealed class ScrollViewTests
         ui.Host.Frame();
         Assert.Equal(-80f, content.AnchoredPosition.Y, 3);
     }
+
+    [Fact]
+    public void AScaledContent_IsKeptCoveringTheWindow_ByItsScaledSize()
+    {
+        var (ui, _, content, _) = List();
+        content.Scale = new Vector2(0.5f, 0.5f);
+
+        ui.Press(new Vector2(200f, 290f), new Vector2(200f, -5000f));
+
+        // 1000 tall at half scale: the last tile stops at the window's bottom 300 units up, not 800.
+        Assert.Equal(-300f, content.AnchoredPosition.Y, 3);
+    }
 }

@@ -1,3 +1,4 @@
+using CityShift.Engine.Data;
 using CityShift.Engine.Input;
 using CityShift.Game.Flow;
 
@@ -5,13 +6,27 @@ namespace CityShift.Game.Tests.EndToEnd;
 
 public sealed class LevelEndToEndTests
 {
+    /// <summary>Every level of every mode in the game's catalogue, so that a new level is driven as soon as it is listed.</summary>
+    public static TheoryData<MapSystem.Modes, int, string> CatalogueLevels()
+    {
+        TypeRegistry.Register(typeof(GameAssembly).Assembly);
+        var catalogue = new ResourceLoader(Path.Combine(AppContext.BaseDirectory, "data")).Load<MapSerializer>("Levels/LevelCatalogue");
+        var cases = new TheoryData<MapSystem.Modes, int, string>();
+        foreach (var mode in Enum.GetValues<MapSystem.Modes>())
+        {
+            var levels = catalogue.MapAreas[(int)mode].Levels;
+            for (var level = 0; level < levels.Length; level++)
+            {
+                cases.Add(mode, level, levels[level].Title);
+            }
+        }
+
+        return cases;
+    }
+
     [Theory]
-    [InlineData(MapSystem.Modes.Easy, 0)]
-    [InlineData(MapSystem.Modes.Easy, 1)]
-    [InlineData(MapSystem.Modes.Easy, 2)]
-    [InlineData(MapSystem.Modes.Hard, 0)]
-    [InlineData(MapSystem.Modes.Pro, 0)]
-    public void Level_IsWonByTheAutopilot_WithTheVehicleInSightAllTheWay(MapSystem.Modes mode, int level)
+    [MemberData(nameof(CatalogueLevels))]
+    public void Level_IsWonByTheAutopilot_WithTheVehicleInSightAllTheWay(MapSystem.Modes mode, int level, string title)
     {
         using var run = new LevelRun(mode, level, autopilot: true);
         if (mode == MapSystem.Modes.Pro)
@@ -20,9 +35,9 @@ public sealed class LevelEndToEndTests
             SpawnManager.Instance!.SelectCarAndPlay();
         }
 
-        run.Play(120);
+        run.Play(180);
 
-        Assert.True(run.Completed, $"level {level} not completed; the vehicle ended at {run.Vehicle?.SceneObject.Position}");
+        Assert.True(run.Completed, $"{mode} level {level} \"{title}\" not completed; the vehicle ended at {run.Vehicle?.SceneObject.Position}");
         Assert.False(run.Failed);
         Assert.True(run.FramesOutOfView == 0, $"out of view for {run.FramesOutOfView} frames, first {run.FirstOutOfView}");
         Assert.True(run.LongestHidden <= LevelRun.HiddenFramesAllowed, $"hidden behind a building for {run.LongestHidden} frames in a row, {run.LongestHiddenAt}");

@@ -75,7 +75,7 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--level", "Easy:9", "the Easy map area has 3 levels")]
+    [InlineData("--level", "Easy:99", "the Easy map area has 26 levels")]
     [InlineData("--level", "Expert:0", "--level needs MODE:INDEX")]
     [InlineData("--seconds", "soon", "--seconds needs a number")]
     [InlineData("--fly", null, "unknown option \"--fly\"")]

@@ -1,0 +1,91 @@
+using CityShift.Game.Economy;
+using CityShift.Game.Flow;
+using CityShift.Game.Tests.Flow;
+
+namespace CityShift.Game.Tests.EndToEnd;
+
+/// <summary>The game from its start scene, played headless by the autopilot as a player plays it.</summary>
+public sealed class StartAndMapEndToEndTests
+{
+    [Fact]
+    public void AFreshInstall_GoesFromTheSplash_ThroughThePrivacyPanelAndTheMap_ToEasyLevel0_AndWinsIt()
+    {
+        using var run = new FlowRun("Start", autopilot: true);
+
+        Assert.True(run.PlayUntil(() => run.EventsNamed("LevelCompleted").Count > 0, 120), $"not won; events: {string.Join(", ", run.Events.Select(e => e.GetProperty("event").GetString()))}");
+
+        var flow = run.Events.Select(e => e.GetProperty("event").GetString()).Where(e => e is "SceneLoaded" or "LevelSelected" or "LevelSpawned" or "LevelCompleted").ToList();
+        Assert.Equal(new[] { "SceneLoaded", "SceneLoaded", "LevelSelected", "SceneLoaded", "LevelSpawned", "LevelCompleted" }, flow);
+        Assert.Equal(new[] { 0, 1, 2 }, run.EventsNamed("SceneLoaded").Select(e => e.GetProperty("index").GetInt32()));
+        Assert.Equal(0, run.EventsNamed("LevelSpawned")[0].GetProperty("level").GetInt32());
+        Assert.Equal(new[] { "Accept", "Button", "PlayButton" }, run.Autopilot!.GetComponent<Game.Vehicle.AutopilotMenus>()!.Tapped);
+        Assert.Equal(1, run.Store.GetInt(ProgressKeys.Gdpr));
+        Assert.True(CurrencyManager.Get(CurrencyType.Coin) >= 500);
+    }
+
+    [Fact]
+    public void WinningTheBonusLevel2_SendsTheNextMapVisitToArea1_WithTheUnlocking_AndPays1000_Once()
+    {
+        using var run = new FlowRun("Gameplay", store =>
+        {
+            store.SetInt(ProgressKeys.Gdpr, 1);
+            store.SetInt(ProgressKeys.CurrentLevel(0), 2);
+        }, autopilot: true);
+        Assert.True(MapSystem.Instance!.CurrentMap!.MapAreas[0].Levels[2].BonusLevel, "the catalogue's level 2 is no longer the bonus level");
+        Assert.True(run.PlayUntil(() => run.EventsNamed("LevelCompleted").Count > 0, 120), "level 2 not won");
+        run.Play(0.5);
+        var coins = CurrencyManager.Get(CurrencyType.Coin);
+
+        run.GoOnFromWonLevel();
+        Assert.Equal("Map", run.Runtime.Scenes.ActiveScene.Name);
+        Assert.Equal(1, MapController.NextMapToUnlock);
+        var map = MapController.Instance!;
+        Assert.True(run.PlayUntil(() => map.BonusLevelCompletionUI!.ActiveSelf, 3), "no bonus panel");
+        Assert.Equal(map.mapAreas[1].AreaLocation, map.MapUI!.AnchoredPosition);
+        Assert.True(map.MapUnlockingUI!.ActiveSelf);
+        Assert.True(map.BonusLevelCompletionUI!.ActiveSelf);
+        Assert.Equal(coins + 1000, CurrencyManager.Get(CurrencyType.Coin));
+
+        // The autopilot collects the reward and, once the map is at rest, plays on: level 3 is open.
+        Assert.True(run.PlayUntil(() => run.EventsNamed("LevelSpawned").Count == 2, 30), "the autopilot did not play on");
+        Assert.Equal(3, run.EventsNamed("LevelSpawned")[1].GetProperty("level").GetInt32());
+        Assert.False(MapController.GetMapLock(MapController.MAP_KEYS[1]));
+
+        run.Runtime.Scenes.LoadScene("Map");
+        run.Play(10);
+        Assert.Single(run.EventsNamed("MapAreaUnlocked"));
+        Assert.Single(run.EventsNamed("CoinsAdded"), e => e.GetProperty("amount").GetInt32() == 1000);
+    }
+
+    [Fact]
+    public void ReplayingAnEarlierLevel_FromTheSelection_KeepsTheFurthestProgress()
+    {
+        using var run = new FlowRun("Map", store =>
+        {
+            store.SetInt(ProgressKeys.Gdpr, 1);
+            store.SetInt(ProgressKeys.CurrentLevel(0), 6);
+            MapController.SetMapLock(MapController.MAP_KEYS[1], false);
+        });
+        run.Play(2.5);
+        var selection = run.Runtime.FindFirst<LevelSelection>()!;
+        run.Tap(selection.points[0]!);
+        run.Tap(selection.PlayButton!);
+        Assert.True(run.PlayUntil(() => LevelsManager.Instance is { currentLevel: 0 }, 5));
+
+        var autopilot = Game.Vehicle.Autopilot.Attach(run.Runtime);
+        Assert.True(run.PlayUntil(() => run.EventsNamed("LevelCompleted").Count > 0, 120), "level 0 not won");
+        run.GoOnFromWonLevel();
+        run.Play(0.1);
+        Assert.Equal("Gameplay", run.Runtime.Scenes.ActiveScene.Name);
+        Assert.Equal(1, LevelsManager.Instance!.currentLevel);
+
+        run.Runtime.Scenes.LoadScene("Map");
+        run.Play(2.5);
+        selection = run.Runtime.FindFirst<LevelSelection>()!;
+        Assert.Equal(6, selection.SelectedLevelToPlay);
+        Assert.Equal(6, run.Store.GetInt(ProgressKeys.CurrentLevel(0)));
+        Assert.Equal(-1, run.Store.GetInt(ProgressKeys.LastUnlocked, -1));
+        Assert.True(run.PlayUntil(() => run.EventsNamed("LevelSpawned").Count == 3, 10), "the autopilot did not press play");
+        Assert.Equal(6, run.EventsNamed("LevelSpawned")[2].GetProperty("level").GetInt32());
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using System.Text;
+using CityShift.Game.Flow;
+using static CityShift.LevelMaker.JsonText;
+
+namespace CityShift.LevelMaker;
+
+/// <summary>Writes a made level's template and the catalogue as the designer data files the game loads.</summary>
+internal static class DataWriter
+{
+    public static string Template(LevelPlan plan, PlannedLevel level)
+    {
+        var name = plan.Template[(plan.Template.LastIndexOf('/') + 1)..];
+        var text = new StringBuilder();
+        text.Line(0, "// Made by tools/CityShift.LevelMaker from its plan of the catalogue; change the plan and run it again.");
+        text.Line(0, "{");
+        text.Line(1, $"\"name\": {String(name)},");
+        text.Line(1, $"\"components\": [ {{ \"type\": \"LevelLabel\", \"levelTitle\": {{ \"stringValue\": {String(plan.Title)} }} }} ],");
+        text.Line(1, "\"children\": [");
+        text.Line(2, $"{{ \"name\": \"SpawnPoint\", \"position\": {Vector(level.Spawn)}, \"rotation\": [0, {Number(level.SpawnYaw)}, 0] }},");
+        for (var i = 0; i < level.Cameras.Count; i++)
+        {
+            var camera = level.Cameras[i];
+            var name2 = i == 0 ? "CameraPoint" : $"CameraPoint{i}";
+            text.Line(2, $"{{ \"name\": \"{name2}\", \"position\": {Vector(camera.Position)}, \"rotation\": {Vector(Look(camera.Position, camera.LookAt))} }},");
+        }
+
+        text.Line(2, "{");
+        text.Line(3, "\"name\": \"CameraSwitches\",");
+        text.Line(3, "\"children\": [");
+        for (var i = 1; i < level.Cameras.Count; i++)
+        {
+            var camera = level.Cameras[i];
+            var comma = i + 1 < level.Cameras.Count ? "," : string.Empty;
+            text.Line(4, $"{{ \"name\": \"CameraSwitch{i}\", \"position\": {Vector(camera.SwitchCentre!.Value)},");
+            text.Line(5, $"\"components\": [ {{ \"type\": \"BoxCollider\", \"IsTrigger\": true, \"Size\": {Vector(camera.SwitchSize)} }}, {{ \"type\": \"CameraSwitch\", \"CameraNumber\": {i + 1} }} ] }}{comma}");
+        }
+
+        text.Line(3, "]");
+        text.Line(2, "},");
+        text.Line(2, $"{{ \"name\": \"FinishPoint\", \"position\": {Vector(level.Finish)}, \"rotation\": [0, {Number(level.FinishYaw)}, 0] }}");
+        text.Line(1, "]");
+        text.Line(0, "}");
+        return text.ToString();
+    }
+
+    public static string Catalogue(IReadOnlyList<LevelPlan> plans)
+    {
+        var text = new StringBuilder();
+        text.Line(0, "// Written by tools/CityShift.LevelMaker from its plan of the catalogue; change the plan and run it again.");
+        text.Line(0, "{");
+        text.Line(1, "\"asset\": \"MapSerializer\",");
+        text.Line(1, "\"MapAreas\": [");
+        var modes = new[] { MapSystem.Modes.Easy, MapSystem.Modes.Hard, MapSystem.Modes.Pro };
+        for (var m = 0; m < modes.Length; m++)
+        {
+            var levels = plans.Where(p => p.Mode == modes[m]).ToList();
+            text.Line(2, "{");
+            text.Line(3, $"\"ID\": \"{modes[m]}\",");
+            text.Line(3, "\"Levels\": [");
+            for (var i = 0; i < levels.Count; i++)
+            {
+                var plan = levels[i];
+                var entry = $"{{ \"ID\": \"{plan.Id}\", \"Mode\": \"{plan.Mode}\", \"LevelPrefab\": \"{plan.Template}\", \"Vehicle\": {plan.Vehicle}, \"Title\": {String(plan.Title)}";
+                if (plan.Bonus)
+                {
+                    entry += ", \"BonusLevel\": true";
+                }
+
+                if (plan.BonusTime >= 0)
+                {
+                    entry += $", \"BonusLevelTime\": {plan.BonusTime}";
+                }
+
+                if (plan.Reverse)
+                {
+                    entry += ", \"ReverseByDefault\": true";
+                }
+
+                text.Line(4, entry + (i + 1 < levels.Count ? " }," : " }"));
+            }
+
+            text.Line(3, "]");
+            text.Line(2, m + 1 < modes.Length ? "}," : "}");
+        }
+
+        text.Line(1, "]");
+        text.Line(0, "}");
+        return text.ToString();
+    }
+
+    /// <summary>Euler degrees (pitch down, yaw, no roll) of a view from <paramref name="from"/> towards <paramref name="to"/>.</summary>
+    private static Vector3 Look(Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        var across = MathF.Sqrt((d.X * d.X) + (d.Z * d.Z));
+        return new Vector3(MathF.Atan2(-d.Y, across) * 180f / MathF.PI, MathF.Atan2(d.X, d.Z) * 180f / MathF.PI, 0f);
+    }
+}

@@ -1,0 +1,22 @@
+using CityShift.Game.Flow;
+
+namespace CityShift.LevelMaker;
+
+/// <summary>
+/// One level of the catalogue. A plan with a <see cref="Start"/> and a <see cref="Finish"/> is made by
+/// this tool; one without them is a hand-made template that the tool only lists in the catalogue.
+/// </summary>
+internal sealed record LevelPlan(string Id, MapSystem.Modes Mode, string Template, int Vehicle, string Title, Place? Start = null, Place? Finish = null)
+{
+    /// <summary>The vehicle starts in reverse gear.</summary>
+    public bool Reverse { get; init; }
+
+    /// <summary>A bonus level.</summary>
+    public bool Bonus { get; init; }
+
+    /// <summary>Seconds on the bonus countdown, -1 for none.</summary>
+    public int BonusTime { get; init; } = -1;
+
+    /// <summary>Whether the tool writes the level's template.</summary>
+    public bool Generated => Start is not null && Finish is not null;
+}

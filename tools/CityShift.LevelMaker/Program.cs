@@ -1,0 +1,75 @@
+using System.Globalization;
+using CityShift.Engine.Data;
+using CityShift.Game.City;
+using CityShift.LevelMaker;
+
+// Makes the levels of the catalogue from LevelPlans: each made level's template under data/Levels and
+// the catalogue itself. Run from the repository: dotnet run --project tools/CityShift.LevelMaker
+// (add --check to compare with the files on disk and write nothing).
+var check = args.Contains("--check");
+var dataRoot = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? FindData(Directory.GetCurrentDirectory());
+TypeRegistry.Register(typeof(CityShift.Game.GameAssembly).Assembly);
+var layout = new ResourceLoader(dataRoot).Load<CityLayout>("City/CityLayout");
+var planner = new LevelPlanner(layout);
+var sight = new SightCheck(layout);
+var files = new List<(string Path, string Text)>();
+var problems = 0;
+foreach (var plan in LevelPlans.All)
+{
+    if (!plan.Generated)
+    {
+        Console.WriteLine($"{plan.Id,-4} {plan.Template,-20} hand-made        {plan.Title}");
+        continue;
+    }
+
+    var level = planner.Plan(plan);
+    var (hidden, farthest) = sight.Look(level);
+    var note = hidden > 1f || farthest > 56f ? "  <- check the cameras" : string.Empty;
+    problems += note.Length > 0 ? 1 : 0;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{plan.Id,-4} {plan.Template,-20} {level.Length,4:F0} m {level.Turns,-3} {level.Cameras.Count,2} cameras, hidden {hidden:F1} m, farthest {farthest:F0} m  {plan.Title}{note}"));
+    files.Add((Path.Combine(dataRoot, plan.Template + ".json"), DataWriter.Template(plan, level)));
+}
+
+files.Add((Path.Combine(dataRoot, "Levels", "LevelCatalogue.json"), DataWriter.Catalogue(LevelPlans.All)));
+var differing = 0;
+foreach (var (path, text) in files)
+{
+    var same = File.Exists(path) && File.ReadAllText(path) == text;
+    if (check)
+    {
+        if (!same)
+        {
+            differing++;
+            Console.WriteLine($"differs: {Path.GetRelativePath(dataRoot, path)}");
+        }
+
+        continue;
+    }
+
+    if (!same)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        Console.WriteLine($"wrote {Path.GetRelativePath(dataRoot, path)}");
+    }
+}
+
+if (problems > 0)
+{
+    Console.Error.WriteLine($"{problems} level(s) whose cameras may lose the vehicle.");
+}
+
+return differing > 0 || problems > 0 ? 1 : 0;
+
+static string FindData(string from)
+{
+    for (var folder = new DirectoryInfo(from); folder is not null; folder = folder.Parent)
+    {
+        if (File.Exists(Path.Combine(folder.FullName, "data", "City", "CityLayout.json")))
+        {
+            return Path.Combine(folder.FullName, "data");
+        }
+    }
+
+    throw new DirectoryNotFoundException("no data/City/CityLayout.json above the current folder; pass the data folder");
+}
