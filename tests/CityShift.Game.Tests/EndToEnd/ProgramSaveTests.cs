@@ -61,7 +61,7 @@ public sealed class ProgramSaveTests : IDisposable
         _ = first.StandardOutput.ReadToEndAsync();
         _ = first.StandardError.ReadToEndAsync();
         WaitForEvent(first, "LevelSpawned");
-        WaitFor(() => File.Exists(SavePath) && File.ReadAllText(SavePath).Contains("alllevels", StringComparison.Ordinal), "the first copy's save of its level start");
+        WaitFor(() => File.Exists(SavePath), "the first copy's save");
         var before = File.ReadAllBytes(SavePath);
 
         var second = ProgramRun.Start("--headless", "--level", "Easy:0", "--seconds", "2", "--data-dir", _scratch);

@@ -66,7 +66,8 @@ public sealed class ScreensEndToEndTests
         Assert.Equal(beforeReward + 100, run.Runtime.Store.GetInt(ProgressKeys.Coin));
         Assert.Equal(CurrencyUIText.Format(beforeReward + 100, "F5C542"), counter.Text);
         Assert.Contains(texts, t => int.TryParse(t, out var n) && n > beforeReward && n < beforeReward + 100);
-        Assert.Equal(1, run.Runtime.Store.GetInt(ProgressKeys.VehicleUnlocked(1)));
+        var nextVehicle = MapSystem.Instance!.CurrentMap!.MapAreas[0].Levels[1].Vehicle;
+        Assert.Equal(1, run.Runtime.Store.GetInt(ProgressKeys.VehicleUnlocked(nextVehicle)));
         Assert.Equal(1, LevelsManager.Instance!.currentLevel);
         Assert.Contains(run.LogLines.Lines, l => l.Line.Contains("Autopilot: pressing Screens/Won/Window/NextButton", StringComparison.Ordinal));
     }
@@ -120,45 +121,50 @@ public sealed class ScreensEndToEndTests
         var keys = new ScriptedInput();
         run.Runtime.InputSource = keys;
         run.Play(0.5);
-        var timer = UIManager.Instance!.BonusLevelTimer!;
-        Assert.Equal("00:45", timer.Text);
+        var ui = UIManager.Instance!;
+        var seconds = LevelsManager.Instance!.CurrentLevel.BonusLevelTime;
+        Assert.True(seconds > 0, "Easy level 2 is a timed bonus level");
+        var timer = ui.BonusLevelTimer!;
+        Assert.Equal(ui.formatedtime, timer.Text);
+        Assert.Equal(seconds, ui.BonusLevelTime);
 
         keys.Press(Key.Up); // the first touch of the controls starts the clock
         run.Play(0.1);
         keys.Release(Key.Up);
-        run.Play(50);
+        run.Play(seconds + 5);
 
         Assert.True(run.Completed);
         Assert.Equal("00:00", timer.Text);
         var events = Lines(lines);
         var completedAt = Named(events, "LevelCompleted").Single().GetProperty("t").GetDouble();
-        Assert.InRange(completedAt, 45.5, 46.7);
+        Assert.InRange(completedAt, seconds + 0.5, seconds + 1.7); // from the tap at 0.5 s, a tick a second
         Assert.False(CashEffect.Instance!.IsRunning);
         run.Host.Frames(300);
         Assert.DoesNotContain(Named(Lines(lines), "CoinsAdded"), e => e.GetProperty("t").GetDouble() >= completedAt);
     }
 
     [Fact]
-    public void TheAutopilot_PlaysEasyLevels0To2_ThroughTheBonusQuestionAndTheSlotMachine_AndStartsAgain()
+    public void TheAutopilot_PlaysEasyLevels0To2_ThroughTheBonusQuestionTheSlotMachineAndTheMap_OnToLevel3()
     {
         var lines = new StringWriter();
         using var run = new LevelRun(MapSystem.Modes.Easy, 0, autopilot: true);
         using var log = new EventLog(lines, () => run.Runtime.Clock.Time);
         using var recorder = new GameEventRecorder(run.Runtime, log);
 
-        RunUntil(run, () => Named(Lines(lines), "LevelSpawned").Count() == 4, 300);
+        RunUntil(run, () => Named(Lines(lines), "LevelSpawned").Count() == 4, 400);
 
         var events = Lines(lines);
-        Assert.Equal(new[] { 0, 1, 2, 0 }, Named(events, "LevelSpawned").Select(e => e.GetProperty("level").GetInt32()));
+        Assert.Equal(new[] { 0, 1, 2, 3 }, Named(events, "LevelSpawned").Select(e => e.GetProperty("level").GetInt32()));
         Assert.Equal(new[] { 0, 1, 2 }, Named(events, "LevelCompleted").Select(e => e.GetProperty("level").GetInt32()));
         var shown = Named(events, "ScreenShown").Select(e => e.GetProperty("screen").GetString()).ToList();
         Assert.Contains("BonusQuestion", shown);
         Assert.Contains("SlotMachine", shown); // the hearts of levels 0 to 2 pay for a run
         Assert.Single(Named(events, "SlotSpin"));
 
-        // The map scene has nothing in it yet: after the bonus level the gameplay scene comes back.
-        Assert.Contains(run.LogLines.Lines, l => l.Line.Contains("the gameplay scene is loaded again", StringComparison.Ordinal));
-        Assert.True(ProgressKeys.ReadBool(run.Runtime.Store, ProgressKeys.BonusReward));
+        // After the bonus level the map comes (the first load was before the log): it opens area 1 (level 2 opens it) and pays the bonus reward.
+        Assert.Equal(new[] { 2, 2, 1, 2 }, Named(events, "SceneLoaded").Select(e => e.GetProperty("index").GetInt32()));
+        Assert.Equal(1, Named(events, "MapAreaUnlocked").Single().GetProperty("area").GetInt32());
+        Assert.Contains(Named(events, "CoinsAdded"), e => e.GetProperty("amount").GetInt32() == 1000);
     }
 
     [Theory]

@@ -177,4 +177,19 @@ public sealed class LevelRewardTests
         Assert.Equal(MapSystem.Modes.Hard, LevelsManager.CurrentGameMode);
         Assert.False(ScreensFixture.Shown(f.Ui.LevelCompletedUI));
     }
+
+    [Fact]
+    public void AfterABonusLevel_AMapSceneWithNothingInIt_GivesWayToTheGameplaySceneAgain_WithALogLine()
+    {
+        var levels = new (int, int?)[] { (0, -1), (0, null) };
+        using var f = new ScreensFixture(levels, 0, emptyMap: true);
+        f.Levels.LevelComplete();
+        Assert.True(f.RunUntil(() => ScreensFixture.Shown(f.Ui.LevelCompletedUI)));
+        f.Button("Screens/Won/Window/ClaimButton").Click(); // a bonus level goes on once it has paid
+        Assert.True(f.RunUntil(() => f.Levels.currentLevel == 1, 20));
+
+        Assert.Equal(new[] { 2, 2 }, f.Events.Where(e => e.GetProperty("event").GetString() == "SceneLoaded").Select(e => e.GetProperty("index").GetInt32()));
+        Assert.True(f.LogLines.Contains(Engine.Diagnostics.LogLevel.Info, "is empty; the gameplay scene is loaded again"));
+        Assert.True(MapController.ShowBonusLevelCompletion);
+    }
 }

@@ -32,13 +32,18 @@ internal sealed class ScreensFixture : IDisposable
     private readonly GameEventRecorder _recorder;
 
     /// <param name="levels">The Easy levels: vehicle index, and a bonus time (null: a normal level; -1: an untimed bonus level).</param>
-    public ScreensFixture((int Vehicle, int? Bonus)[] levels, int level = 0, Action<KeyValueStore>? before = null, bool adverts = false)
+    public ScreensFixture((int Vehicle, int? Bonus)[] levels, int level = 0, Action<KeyValueStore>? before = null, bool adverts = false, bool emptyMap = false)
     {
         TypeRegistry.Register(typeof(GameAssembly).Assembly);
         VehiclesList.ForgetLoadedList();
         LevelsManager.CurrentGameMode = MapSystem.Modes.Easy;
         UIManager.ModeChanged = false;
         CopyData(levels, adverts);
+        if (emptyMap)
+        {
+            File.WriteAllText(Path.Combine(_root, "Scenes", "Map.json"), """{ "scene": "Map", "objects": [] }""");
+        }
+
         Store = KeyValueStore.InMemory();
         Store.SetInt(ProgressKeys.CurrentLevel(0), level);
         before?.Invoke(Store);

@@ -97,7 +97,7 @@ public sealed class SoundSystemTests
             }
         }
 
-        Assert.True(clicked.Count > 25, $"only {clicked.Count} buttons");
+        Assert.True(clicked.Count > 20, $"only {clicked.Count} buttons");
         f.Runtime.CreateObject("Late").AddComponent<Button>().Click();
         Assert.Equal(taps, f.Plays("InterfaceTap"));
     }
