@@ -16,11 +16,11 @@ namespace CityShift.Window.Tests.Host;
 /// <summary>
 /// Plays the game's first level in a window, ends it at 0.5 s of game time, and takes the picture
 /// of the won screen while its reward is being paid ("won": the claim is pressed once the screen is
-/// up) or of the lost screen ("lost").
+/// up, and the game slowed down) or of the lost screen ("lost").
 /// </summary>
 internal static class ScreensScenario
 {
-    private static readonly Dictionary<string, double> ShotAt = new() { ["won"] = 6.45, ["lost"] = 3.4 };
+    private static readonly Dictionary<string, double> ShotAt = new() { ["won"] = 6.3, ["lost"] = 3.4 };
 
     public static int Run(string shot, string what, string dataRoot)
     {
@@ -68,7 +68,11 @@ internal static class ScreensScenario
             {
                 _step++;
                 Runtime.FindByName("ClaimButton")!.GetComponent<Button>()!.Click();
+
+                // Slowed down, the picture finds the coins in flight however long the window's frames take.
+                Time.TimeScale = 0.25f;
             }
+
         }
     }
 }
