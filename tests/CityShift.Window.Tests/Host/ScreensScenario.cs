@@ -16,11 +16,11 @@ namespace CityShift.Window.Tests.Host;
 /// <summary>
 /// Plays the game's first level in a window, ends it at 0.5 s of game time, and takes the picture
 /// of the won screen while its reward is being paid ("won": the claim is pressed once the screen is
-/// up, and the game slowed down) or of the lost screen ("lost").
+/// up, and the coins held where they fly once one is over the scene) or of the lost screen ("lost").
 /// </summary>
 internal static class ScreensScenario
 {
-    private static readonly Dictionary<string, double> ShotAt = new() { ["won"] = 6.3, ["lost"] = 3.4 };
+    private static readonly Dictionary<string, double> ShotAt = new() { ["won"] = 6.6, ["lost"] = 3.4 };
 
     public static int Run(string shot, string what, string dataRoot)
     {
@@ -45,6 +45,19 @@ internal static class ScreensScenario
 
     private sealed class Director : Component
     {
+        private bool CoinInFlight()
+        {
+            foreach (var coin in Runtime.FindByName("CashEffect")!.Children)
+            {
+                if (coin.ActiveInHierarchy && coin.GetComponent<UiRect>() is { } rect && rect.ScreenPosition.X < 300f)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
         private int _step;
 
         public string What { get; set; } = "won";
@@ -68,9 +81,13 @@ internal static class ScreensScenario
             {
                 _step++;
                 Runtime.FindByName("ClaimButton")!.GetComponent<Button>()!.Click();
-
-                // Slowed down, the picture finds the coins in flight however long the window's frames take.
-                Time.TimeScale = 0.25f;
+            }
+            else if (_step == 2 && CoinInFlight())
+            {
+                // Once a coin is on its way over the scene, the coins stop where they are, so that the
+                // picture finds them in flight however long the window's frames take.
+                _step++;
+                Game.Economy.CashEffect.Instance!.moveSpeed = 0f;
             }
 
         }
