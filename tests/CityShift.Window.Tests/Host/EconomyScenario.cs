@@ -20,7 +20,7 @@ namespace CityShift.Window.Tests.Host;
 internal static class EconomyScenario
 {
     /// <summary>Game seconds at which each picture is taken.</summary>
-    private static readonly Dictionary<string, double> ShotAt = new() { ["cash"] = 2.45, ["slot"] = 8.4 };
+    private static readonly Dictionary<string, double> ShotAt = new() { ["cash"] = 2.45, ["slot"] = 9.0 };
 
     public static int Run(string shot, string what, string dataRoot)
     {

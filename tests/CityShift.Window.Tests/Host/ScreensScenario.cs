@@ -20,7 +20,7 @@ namespace CityShift.Window.Tests.Host;
 /// </summary>
 internal static class ScreensScenario
 {
-    private static readonly Dictionary<string, double> ShotAt = new() { ["won"] = 6.6, ["lost"] = 3.4 };
+    private static readonly Dictionary<string, double> ShotAt = new() { ["won"] = 8.0, ["lost"] = 3.4 };
 
     public static int Run(string shot, string what, string dataRoot)
     {
@@ -70,6 +70,8 @@ internal static class ScreensScenario
                 _step++;
                 if (What == "won")
                 {
+                    // Without the star flight no vehicle unlocks, so no popup covers the won screen.
+                    UIManager.Instance!.StarsAnimator!.Enabled = false;
                     LevelsManager.Instance!.LevelComplete();
                 }
                 else

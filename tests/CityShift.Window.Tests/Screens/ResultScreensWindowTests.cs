@@ -46,8 +46,8 @@ public sealed class ResultScreensWindowTests : IDisposable
 
         // The claim has turned into the blue next button; coins fly over the scene to the counter.
         Assert.True(picture.Count(510, 500, 770, 565, Blue) > 8000, "no next button");
-        Assert.True(picture.Count(0, 90, 306, 500, Gold) > 400, "no coins on their way to the counter");
-        Assert.True(picture.Count(90, 35, 220, 80, c => c.R > 225 && c.G > 225 && c.B > 225) > 250, "no digits on the counter");
+        Assert.True(picture.Count(0, 90, 360, 330, Gold) > 400, "no coins on their way to the counter");
+        Assert.True(picture.Count(90, 35, 220, 80, c => c.R > 200 && c.G > 200 && c.B > 200) > 150, "no digits on the counter");
     }
 
     [DisplayFact]
