@@ -37,11 +37,14 @@ internal static class WindowRun
             TargetFps = options.Bench ? 0 : 60,
         });
 
+        var services = CreateServices();
+
         // Broken designer data is shown to the player in the window before it closes.
         void Start(Runtime r)
         {
             try
             {
+                VehicleThumbnails.Render(r, services.OfType<InterfaceDrawer>().Single());
                 setup.StartGame(r);
             }
             catch (DataException exception)
@@ -55,12 +58,12 @@ internal static class WindowRun
         {
             if (!options.Bench)
             {
-                return host.Run(runtime, CreateServices(), Start);
+                return host.Run(runtime, services, Start);
             }
 
             // Frame times as the window shows them, after the warm-up.
             var statistics = new FrameStatistics();
-            var code = host.Run(runtime, CreateServices(), Start, r =>
+            var code = host.Run(runtime, services, Start, r =>
             {
                 if (r.Clock.Time > ProgramOptions.BenchWarmUpSeconds)
                 {

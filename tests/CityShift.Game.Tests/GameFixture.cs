@@ -12,13 +12,14 @@ namespace CityShift.Game.Tests;
 /// <summary>
 /// A small gameplay scene over a throwaway data folder: the level manager, the catalogue (Easy: three
 /// levels, the last a bonus level; Hard: two; Pro: one), the interface, the cash effect and the review
-/// prompt. Records the level events while it lives.
+/// prompt (the interface is left out for tests of what it would call itself). Records the level
+/// events while it lives.
 /// </summary>
 internal sealed class GameFixture : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "cityshift-game-" + Guid.NewGuid().ToString("N"));
 
-    public GameFixture(string? catalogue = null, bool runFirstFrame = false, IReadOnlyDictionary<string, string>? extraFiles = null, KeyValueStore? store = null, Engine.Randomness.IRandom? random = null)
+    public GameFixture(string? catalogue = null, bool runFirstFrame = false, IReadOnlyDictionary<string, string>? extraFiles = null, KeyValueStore? store = null, Engine.Randomness.IRandom? random = null, bool withInterface = true)
     {
         TypeRegistry.Register(typeof(GameAssembly).Assembly);
         VehiclesList.ForgetLoadedList();
@@ -26,11 +27,12 @@ internal sealed class GameFixture : IDisposable
         Write("Scenes/SceneList", """{ "asset": "SceneList", "Scenes": [ "Scenes/Start", "Scenes/Map", "Scenes/Gameplay" ] }""");
         Write("Scenes/Start", """{ "scene": "Start", "objects": [] }""");
         Write("Scenes/Map", """{ "scene": "Map", "objects": [] }""");
-        Write("Scenes/Gameplay", """
+        var ui = withInterface ? """{ "name": "UIManager", "components": [ { "type": "UIManager" } ] },""" : string.Empty;
+        Write("Scenes/Gameplay", $$"""
             { "scene": "Gameplay", "objects": [
               { "name": "LevelsManager", "components": [ { "type": "LevelsManager", "FinishPointPrefab": "Prefabs/Finish" } ] },
               { "name": "MapSystem", "components": [ { "type": "MapSystem", "vehiclesList": "VehiclesData/VehiclesList", "CurrentMap": "Levels/Catalogue" } ] },
-              { "name": "UIManager", "components": [ { "type": "UIManager" } ] },
+              {{ui}}
               { "name": "CashEffect", "components": [ { "type": "CashEffect" } ] },
               { "name": "AppReviewManager", "components": [ { "type": "AppReviewManager" } ] }
             ] }

@@ -48,7 +48,14 @@ public sealed class Routine
         while (IsRunning)
         {
             var top = _stack.Peek();
-            if (!top.MoveNext())
+            var more = top.MoveNext();
+            if (!IsRunning)
+            {
+                // The step stopped its own routine (it deactivated its object, say): nothing is left.
+                return;
+            }
+
+            if (!more)
             {
                 top.Dispose();
                 _stack.Pop();

@@ -6,6 +6,7 @@ using CityShift.Game.City;
 using CityShift.Game.Economy;
 using CityShift.Game.Flow;
 using CityShift.Game.Missions;
+using CityShift.Game.Screens;
 using CityShift.Game.Vehicle;
 
 namespace CityShift.Game.Services;
@@ -52,6 +53,7 @@ public sealed class GameEventRecorder : System.IDisposable
         SlotMachine.OnSpinResult += OnSlotSpin;
         MapController.OnMapAreaUnlocked += OnMapAreaUnlocked;
         LevelSelection.OnLevelSelected += OnLevelSelected;
+        UIManager.OnScreenShown += OnScreenShown;
     }
 
     /// <inheritdoc />
@@ -80,6 +82,7 @@ public sealed class GameEventRecorder : System.IDisposable
         SlotMachine.OnSpinResult -= OnSlotSpin;
         MapController.OnMapAreaUnlocked -= OnMapAreaUnlocked;
         LevelSelection.OnLevelSelected -= OnLevelSelected;
+        UIManager.OnScreenShown -= OnScreenShown;
     }
 
     private static string Mode => LevelsManager.CurrentGameMode.ToString();
@@ -149,4 +152,6 @@ public sealed class GameEventRecorder : System.IDisposable
     private void OnMapAreaUnlocked(int area) => _log.Record("MapAreaUnlocked", ("area", area));
 
     private void OnLevelSelected(int index, bool locked) => _log.Record("LevelSelected", ("index", index), ("locked", locked));
+
+    private void OnScreenShown(string screen) => _log.Record("ScreenShown", ("screen", screen));
 }

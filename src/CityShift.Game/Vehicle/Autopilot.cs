@@ -14,7 +14,9 @@ namespace CityShift.Game.Vehicle;
 /// the roads and then only presses keys (Left, Right, Up for the throttle, R for the gear), which the
 /// driving screen turns into wheel angle, throttle and gear like any other input. It proves that a
 /// level can be won, and drives the end-to-end tests. An advert on screen is closed the way a player
-/// closes it, by pressing its close button with a pointer (a rewarded one once it has run to its end).
+/// closes it, by pressing its close button with a pointer (a rewarded one once it has run to its end),
+/// and the interface's screens are answered with the same pointer (<see cref="AutopilotScreens"/>):
+/// claim and go on, play the bonus level, spin the slot machine, close popups, try again.
 /// It looks along its own route ahead for traffic cars and people (anything tagged "traffic" or
 /// "peoples") in its lane and leaves the pilot to slow and wait behind them.
 /// </summary>
@@ -47,6 +49,7 @@ public sealed class Autopilot : Component
     private bool _buttonPointerDown;
     private LocalAdOverlay? _pressedAdvert;
     private double _pressedAt;
+    private readonly AutopilotScreens _screens = new();
 
     /// <summary>
     /// Starts the autopilot in <paramref name="runtime"/>: its keys are reported alongside the
@@ -76,7 +79,7 @@ public sealed class Autopilot : Component
             return;
         }
 
-        if (CloseAdverts())
+        if (CloseAdverts() || AnswerScreens())
         {
             ReleaseAll();
             return;
@@ -249,6 +252,31 @@ public sealed class Autopilot : Component
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// Answers the gameplay interface's screens; true while one covers the game. The button is
+    /// pressed with the pointer, down one frame and up the next (the lift is sent by
+    /// <see cref="CloseAdverts"/>, which every frame runs first).
+    /// </summary>
+    private bool AnswerScreens()
+    {
+        if (Screens.UIManager.Instance is not { } ui)
+        {
+            return false;
+        }
+
+        var covered = _screens.Choose(ui, Time.RealtimeSinceStartup, out var press);
+        if (press?.GetComponent<UiRect>() is { } button)
+        {
+            Span<Vector2> corners = stackalloc Vector2[4];
+            button.GetScreenCorners(corners);
+            Keys!.PointerDown(ButtonPointer, (corners[0] + corners[2]) * 0.5f);
+            _buttonPointerDown = true;
+            Log.Info($"Autopilot: pressing {press.SceneObject.Path}.");
+        }
+
+        return covered;
     }
 
     private static float Wheelbase(VehicleController vehicle)

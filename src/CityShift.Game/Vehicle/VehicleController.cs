@@ -35,6 +35,9 @@ public sealed class VehicleController : Component
     /// <summary>The vehicle's tuning.</summary>
     public VehicleSettings? vehiclePreset;
 
+    /// <summary>The vehicle's garage record (identity and progress-strip picture).</summary>
+    public Economy.GarageSystem.GarageSettings garageSettings = new();
+
     /// <summary>Steer with the rear wheels instead of the front ones (a forklift); the steering sign is inverted.</summary>
     public bool SwapWheels;
 

@@ -40,6 +40,13 @@ public sealed class RoutineAndSchedulerTests
             Calls.Add("never");
         }
 
+        public IEnumerator<Wait> HidesItsObjectAsItEnds()
+        {
+            yield return Wait.NextFrame;
+            Calls.Add("hiding");
+            SceneObject.SetActive(false);
+        }
+
         private IEnumerator<Wait> Nested()
         {
             Calls.Add("nested");
@@ -71,6 +78,17 @@ public sealed class RoutineAndSchedulerTests
 
         Assert.Equal(new[] { "first", "stopping" }, worker.Calls);
         Assert.False(worker.Running.IsRunning);
+    }
+
+    [Fact]
+    public void Routine_WhoseLastStepDeactivatesItsObject_EndsQuietly()
+    {
+        var worker = NewWorker();
+        var routine = worker.StartRoutine(worker.HidesItsObjectAsItEnds());
+        _host.Frames(3);
+
+        Assert.Equal(new[] { "hiding" }, worker.Calls);
+        Assert.False(routine.IsRunning);
     }
 
     [Theory]

@@ -8,19 +8,24 @@ namespace CityShift.Game.Tests.EndToEnd;
 public sealed class StartAndMapEndToEndTests
 {
     [Fact]
-    public void AFreshInstall_GoesFromTheSplash_ThroughThePrivacyPanelAndTheMap_ToEasyLevel0_AndWinsIt()
+    public void AFreshInstall_GoesFromTheSplash_ThroughThePrivacyPanelAndTheMap_AndPlaysOnToTheThirdLevel()
     {
         using var run = new FlowRun("Start", autopilot: true);
+        string Flow() => string.Join(", ", run.Events.Select(e => e.GetProperty("event").GetString()));
 
-        Assert.True(run.PlayUntil(() => run.EventsNamed("LevelCompleted").Count > 0, 120), $"not won; events: {string.Join(", ", run.Events.Select(e => e.GetProperty("event").GetString()))}");
+        Assert.True(run.PlayUntil(() => run.EventsNamed("LevelSpawned").Count == 3, 400), $"the third level was not reached; events: {Flow()}");
 
-        var flow = run.Events.Select(e => e.GetProperty("event").GetString()).Where(e => e is "SceneLoaded" or "LevelSelected" or "LevelSpawned" or "LevelCompleted").ToList();
-        Assert.Equal(new[] { "SceneLoaded", "SceneLoaded", "LevelSelected", "SceneLoaded", "LevelSpawned", "LevelCompleted" }, flow);
-        Assert.Equal(new[] { 0, 1, 2 }, run.EventsNamed("SceneLoaded").Select(e => e.GetProperty("index").GetInt32()));
-        Assert.Equal(0, run.EventsNamed("LevelSpawned")[0].GetProperty("level").GetInt32());
+        var flow = run.Events.Select(e => e.GetProperty("event").GetString()).Where(e => e is "SceneLoaded" or "LevelSelected" or "LevelSpawned" or "LevelCompleted" or "LevelFailed").ToList();
+        Assert.Equal(
+            new[] { "SceneLoaded", "SceneLoaded", "LevelSelected", "SceneLoaded", "LevelSpawned", "LevelCompleted", "SceneLoaded", "LevelSpawned", "LevelCompleted", "SceneLoaded", "LevelSpawned" },
+            flow);
+        Assert.Equal(new[] { 0, 1, 2, 2, 2 }, run.EventsNamed("SceneLoaded").Select(e => e.GetProperty("index").GetInt32()));
+        Assert.Equal(new[] { 0, 1, 2 }, run.EventsNamed("LevelSpawned").Select(e => e.GetProperty("level").GetInt32()));
         Assert.Equal(new[] { "Accept", "Button", "PlayButton" }, run.Autopilot!.GetComponent<Game.Vehicle.AutopilotMenus>()!.Tapped);
         Assert.Equal(1, run.Store.GetInt(ProgressKeys.Gdpr));
-        Assert.True(CurrencyManager.Get(CurrencyType.Coin) >= 500);
+        Assert.Equal(2, run.Store.GetInt(ProgressKeys.CurrentLevel(0)));
+        Assert.Empty(run.EventsNamed("PlayerHit"));
+        Assert.True(CurrencyManager.Get(CurrencyType.Coin) >= 700, "the start grant and two won levels' rewards");
     }
 
     [Fact]
@@ -33,11 +38,9 @@ public sealed class StartAndMapEndToEndTests
         }, autopilot: true);
         Assert.True(MapSystem.Instance!.CurrentMap!.MapAreas[0].Levels[2].BonusLevel, "the catalogue's level 2 is no longer the bonus level");
         Assert.True(run.PlayUntil(() => run.EventsNamed("LevelCompleted").Count > 0, 120), "level 2 not won");
-        run.Play(0.5);
+        // The autopilot answers the won sequence (bonus question, slot machine, won screen) and goes on.
+        Assert.True(run.PlayUntil(() => run.Runtime.Scenes.ActiveScene.Name == "Map", 120), "the won screens did not hand over to the map");
         var coins = CurrencyManager.Get(CurrencyType.Coin);
-
-        run.GoOnFromWonLevel();
-        Assert.Equal("Map", run.Runtime.Scenes.ActiveScene.Name);
         Assert.Equal(1, MapController.NextMapToUnlock);
         var map = MapController.Instance!;
         Assert.True(run.PlayUntil(() => map.BonusLevelCompletionUI!.ActiveSelf, 3), "no bonus panel");
@@ -74,8 +77,7 @@ public sealed class StartAndMapEndToEndTests
 
         var autopilot = Game.Vehicle.Autopilot.Attach(run.Runtime);
         Assert.True(run.PlayUntil(() => run.EventsNamed("LevelCompleted").Count > 0, 120), "level 0 not won");
-        run.GoOnFromWonLevel();
-        run.Play(0.1);
+        Assert.True(run.PlayUntil(() => run.EventsNamed("LevelSpawned").Count == 2, 60), "the won screen did not go on");
         Assert.Equal("Gameplay", run.Runtime.Scenes.ActiveScene.Name);
         Assert.Equal(1, LevelsManager.Instance!.currentLevel);
 

@@ -94,25 +94,6 @@ internal sealed class FlowRun : IDisposable
         Host.Frame();
     }
 
-    /// <summary>
-    /// What the gameplay interface does when the player goes on from a won level: tells the map, moves
-    /// on to the next level, and goes to the map after a bonus level or when an area is to be
-    /// unlocked, else plays the next level.
-    /// </summary>
-    public void GoOnFromWonLevel()
-    {
-        var manager = LevelsManager.Instance!;
-        MapController.UnlockNextMap(manager.currentLevel);
-        var bonus = manager.CurrentLevel.BonusLevel;
-        manager.NextLevel();
-        if (bonus)
-        {
-            MapController.ShowBonusLevelCompletion = true;
-        }
-
-        Runtime.Scenes.LoadScene(bonus || MapController.NextMapToUnlock != -1 ? 1 : 2);
-    }
-
     public void Dispose()
     {
         _recorder.Dispose();

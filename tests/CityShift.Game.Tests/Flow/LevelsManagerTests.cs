@@ -136,6 +136,7 @@ public sealed class LevelsManagerTests : IDisposable
     public void CompletingAnOrdinaryLevel_PaysNothing_AndAsksForAReviewOnlyAfterTheFirstLevelStart()
     {
         Manager.LoadLevel();
+        _game.Runtime.Store.SetInt(LevelsManager.ALL_LEVELS_COUNT_KEY, 0); // as before the interface counted any start
         Manager.LevelComplete();
         Assert.False(_game.LogLines.Contains(LogLevel.Info, "coins"));
         Assert.False(_game.LogLines.Contains(LogLevel.Info, "review requested"));

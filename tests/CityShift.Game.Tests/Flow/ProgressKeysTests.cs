@@ -22,7 +22,8 @@ public sealed class ProgressKeysTests
         Assert.Equal((-1, -1), (ProgressKeys.ReadInt(store, ProgressKeys.UnlockNextMap), ProgressKeys.ReadInt(store, ProgressKeys.LastUnlocked)));
         Assert.Equal("NA", ProgressKeys.ReadString(store, ProgressKeys.Customization("BodyPaint", 3)));
         Assert.False(ProgressKeys.ReadBool(store, ProgressKeys.ShopItemBought("Red Flame", 3)));
-        Assert.Equal(0, ProgressKeys.ReadInt(store, ProgressKeys.VehicleUnlocked(7)));
+        Assert.Equal(0, ProgressKeys.ReadInt(store, ProgressKeys.VehicleUnlocked(3)));
+        Assert.Equal(1, ProgressKeys.ReadInt(store, ProgressKeys.VehicleUnlocked(7))); // the interface marks it as the scene starts
         Assert.False(store.HasKey(ProgressKeys.Coin));
     }
 

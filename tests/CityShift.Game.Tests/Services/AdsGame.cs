@@ -20,7 +20,8 @@ internal sealed class AdsGame : IDisposable
 
     public AdsGame(string settingsFields = "", string managerFields = "")
     {
-        Game = new GameFixture(extraFiles: new Dictionary<string, string>
+        // The gameplay interface asks for adverts of its own; these tests make every request themselves.
+        Game = new GameFixture(withInterface: false, extraFiles: new Dictionary<string, string>
         {
             ["Ads/Frame"] = """
                 { "name": "Frame", "components": [ { "type": "UiRect", "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0] }, { "type": "Image" } ],

@@ -13,7 +13,7 @@ namespace CityShift.Game.Tests.Services;
 /// The game's own gameplay scene (its sound system, driving screen and settings panel, the real
 /// vehicles) over a copy of the game's data whose catalogue is three Easy levels of one test level
 /// that has sound sources of its own, an active one and one on an inactive object; the second level
-/// is a bonus level. Sound goes to a recording device. The store is a file, so that a reload or a
+/// is a bonus level. Adverts never fill. Sound goes to a recording device. The store is a file, so that a reload or a
 /// new run shows what was saved.
 /// </summary>
 internal sealed class SoundFixture : IDisposable
@@ -126,6 +126,10 @@ internal sealed class SoundFixture : IDisposable
         Directory.CreateDirectory(Path.Combine(root, "Levels", "Test"));
         File.WriteAllText(Path.Combine(root, "Levels", "Test", "Noisy.json"), NoisyLevel);
         File.WriteAllText(Path.Combine(root, "Levels", "LevelCatalogue.json"), Catalogue);
+
+        // No adverts: an interstitial between levels would hold game time, and with it the music's fades.
+        var ads = Path.Combine(root, "Platform", "LocalAds.json");
+        File.WriteAllText(ads, File.ReadAllText(ads).Replace("\"NoFill\": false", "\"NoFill\": true", StringComparison.Ordinal));
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(root, recursive: true);
         return root;
     }

@@ -75,18 +75,29 @@ public sealed class SoundSystemTests
         Assert.False(f.Runtime.FindByName("DrivingScreen")!.Find("SettingsPanel")!.ActiveSelf);
         Assert.Equal(2, f.Plays("InterfaceTap"));
 
+        // Some buttons leave the scene (next level, try again); the rest are then taken from the new one.
         var taps = f.Plays("InterfaceTap");
-        foreach (var button in buttons)
+        var clicked = new HashSet<string>(StringComparer.Ordinal);
+        while (f.Runtime.FindAll<Button>(includeInactive: true).FirstOrDefault(b => !clicked.Contains(b.SceneObject.Path)) is { } button)
         {
+            clicked.Add(button.SceneObject.Path);
             for (var node = button.SceneObject; node is not null; node = node.Parent)
             {
                 node.SetActive(true);
             }
 
             button.Click();
-            Assert.True(f.Plays("InterfaceTap") == ++taps, $"{button} gave no tap");
+
+            // A click may start more than its tap (the slot machine's entrance taps as hearts fly in).
+            Assert.True(f.Plays("InterfaceTap") > taps, $"{button} gave no tap");
+            taps = f.Plays("InterfaceTap");
+            if (button.IsDestroyed)
+            {
+                f.Host.Frame();
+            }
         }
 
+        Assert.True(clicked.Count > 20, $"only {clicked.Count} buttons");
         f.Runtime.CreateObject("Late").AddComponent<Button>().Click();
         Assert.Equal(taps, f.Plays("InterfaceTap"));
     }

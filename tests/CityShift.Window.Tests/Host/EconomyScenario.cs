@@ -20,7 +20,7 @@ namespace CityShift.Window.Tests.Host;
 internal static class EconomyScenario
 {
     /// <summary>Game seconds at which each picture is taken.</summary>
-    private static readonly Dictionary<string, double> ShotAt = new() { ["cash"] = 2.45, ["slot"] = 8.4 };
+    private static readonly Dictionary<string, double> ShotAt = new() { ["cash"] = 2.45, ["slot"] = 9.0 };
 
     public static int Run(string shot, string what, string dataRoot)
     {
@@ -64,7 +64,8 @@ internal static class EconomyScenario
             if (_step == 0 && t >= 0.5)
             {
                 _step++;
-                var screen = Runtime.Instantiate(Resources.LoadTemplate("Prefabs/UI/SlotMachine"));
+                // The gameplay scene has the slot machine's screen; show it as the won sequence does.
+                var screen = SlotMachine.Instance?.SceneObject ?? Runtime.Instantiate(Resources.LoadTemplate("Prefabs/UI/SlotMachine"));
                 screen.FindChild("Panel")!.SetActive(true);
                 SlotMachineAnimations.Instance!.StartAnimations();
             }

@@ -4,6 +4,8 @@
 //   seethrough FILE.png AMOUNT — a red box behind a see-through wall, with the see-through region at AMOUNT
 //   economy FILE.png WHAT DATA — the game's first level from the data folder DATA with, by WHAT, the
 //                                coin payment in flight ("cash") or the slot machine after a spin ("slot")
+//   screens FILE.png WHAT DATA — the game's first level from DATA, won with its reward being paid ("won")
+//                                or lost ("lost")
 using System.Numerics;
 using CityShift.Engine.Data;
 using CityShift.Engine.Diagnostics;
@@ -25,6 +27,12 @@ if (args[0] == "economy")
 {
     Directory.Delete(data, recursive: true);
     return EconomyScenario.Run(args[1], args[2], args[3]);
+}
+
+if (args[0] == "screens")
+{
+    Directory.Delete(data, recursive: true);
+    return ScreensScenario.Run(args[1], args[2], args[3]);
 }
 
 try
