@@ -99,8 +99,8 @@ internal sealed class PeoplePlan
                     Marker(n + "Student3", At(6f), 180f, "Students", "TalkingOnPhone");
                     break;
                 case "Parking Lot":
-                    // Beside the barrier's post, clear of the entrance.
-                    Marker(n + "Guard", c + new Vector3(13f, 0f, south + 0.6f), -90f, "SecurityGuard", "Idle");
+                    // Inside the lot beside the entrance, off the pavement and clear of the way in.
+                    Marker(n + "Guard", c + new Vector3(11f, 0f, south + 3.3f), -90f, "SecurityGuard", "Idle");
                     break;
                 default:
                     Marker(n + "Person1", At(-5f), 180f, "Random", "TalkingOnPhone");

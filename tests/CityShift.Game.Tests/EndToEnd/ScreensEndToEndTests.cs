@@ -187,6 +187,10 @@ public sealed class ScreensEndToEndTests
         var screen = outcome == "won" ? ui.LevelCompletedUI! : ui.LevelFailedUI!;
         RunUntil(run, () => screen.ActiveInHierarchy, 10);
         run.Host.Frames(240); // the entrance animations, the star flight and the vehicle popup it brings
+        while (run.Runtime.Clock.Time < 11)
+        {
+            run.Host.Frame(); // and the level's crossing pedestrian reaching the far pavement, whose trigger fires once
+        }
 
         var perFrame = new List<long>();
         for (var i = 0; i < 120; i++)

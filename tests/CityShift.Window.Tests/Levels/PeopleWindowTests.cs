@@ -43,8 +43,8 @@ public sealed class PeopleWindowTests : IDisposable
 
         Assert.True(result.ExitCode == 0, result.Output);
         var lines = File.ReadAllLines(events);
-        Assert.Single(lines, l => l.Contains("\"PlayerHit\"", StringComparison.Ordinal) && l.Contains("person", StringComparison.Ordinal));
-        Assert.Single(lines, l => l.Contains("\"LevelFailed\"", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Contains("\"event\":\"PlayerHit\"", StringComparison.Ordinal) && l.Contains("person", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Contains("\"event\":\"LevelFailed\"", StringComparison.Ordinal));
         static bool Shirt(Color c) => c.R > 150 && c.G is > 40 and < 90 && c.B is > 35 and < 85;
         Assert.True(Picture.Load(shot).Count(530, 300, 605, 360, Shirt) > 15, "the person hit does not lie beside the vehicle's front");
     }
