@@ -26,7 +26,7 @@ public sealed class PeopleWindowTests : IDisposable
     [DisplayFact]
     public void APersonHitByTheVehicle_LiesOnTheRoadBesideTheVehicle_AndTheLevelIsLost()
     {
-        // A copy of the data with a person in a red shirt standing on the road 18 m ahead of the first level's spawn, in the way of the vehicle's left front corner.
+        // Shot after the hit, before the lost screen comes up. A copy of the data with a person in a red shirt standing on the road 18 m ahead of the first level's spawn, in the way of the vehicle's left front corner.
         var data = Path.Combine(_folder, "data");
         CopyFolder(Path.Combine(AppContext.BaseDirectory, "data"), data);
         var level = Path.Combine(data, "Levels", "Easy", "Level0.json");
@@ -39,7 +39,7 @@ public sealed class PeopleWindowTests : IDisposable
         var shot = Path.Combine(_folder, "hit.png");
         var events = Path.Combine(_folder, "events.jsonl");
 
-        var result = GameProcess.Run(90, "--data", data, "--level", "Easy:0", "--input", script, "--events", events, "--screenshot", shot, "--seconds", "7", "--data-dir", Path.Combine(_folder, "user"));
+        var result = GameProcess.Run(90, "--data", data, "--level", "Easy:0", "--input", script, "--events", events, "--screenshot", shot, "--seconds", "4.2", "--data-dir", Path.Combine(_folder, "user"));
 
         Assert.True(result.ExitCode == 0, result.Output);
         var lines = File.ReadAllLines(events);
