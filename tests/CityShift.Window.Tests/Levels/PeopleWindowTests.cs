@@ -16,7 +16,7 @@ public sealed class PeopleWindowTests : IDisposable
     {
         var shot = Path.Combine(_folder, "crossing.png");
 
-        var result = GameProcess.Run(90, "--level", "Easy:0", "--autopilot", "--screenshot", shot, "--seconds", "4.5", "--data-dir", Path.Combine(_folder, "user"));
+        var result = GameProcess.Run(90, "--level", "Easy:0", "--autopilot", "--screenshot", shot, "--seconds", "3.8", "--data-dir", Path.Combine(_folder, "user"));
 
         Assert.True(result.ExitCode == 0, result.Output);
         var picture = Picture.Load(shot);
