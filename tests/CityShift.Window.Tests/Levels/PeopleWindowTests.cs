@@ -26,7 +26,8 @@ public sealed class PeopleWindowTests : IDisposable
     [DisplayFact]
     public void APersonHitByTheVehicle_LiesOnTheRoadBesideTheVehicle_AndTheLevelIsLost()
     {
-        // A copy of the data with a person in a red shirt standing on the road 18 m ahead of the first level's spawn, in the way of the vehicle's left front corner.
+        // A copy of the data with a person in a red shirt standing on the road 18 m ahead of the first level's spawn, in the way of the vehicle's left front corner;
+        // the picture is taken after the hit (2.7 s) and before the lost screen covers the street (4.7 s).
         var data = Path.Combine(_folder, "data");
         CopyFolder(Path.Combine(AppContext.BaseDirectory, "data"), data);
         var level = Path.Combine(data, "Levels", "Easy", "Level0.json");
@@ -39,12 +40,12 @@ public sealed class PeopleWindowTests : IDisposable
         var shot = Path.Combine(_folder, "hit.png");
         var events = Path.Combine(_folder, "events.jsonl");
 
-        var result = GameProcess.Run(90, "--data", data, "--level", "Easy:0", "--input", script, "--events", events, "--screenshot", shot, "--seconds", "7", "--data-dir", Path.Combine(_folder, "user"));
+        var result = GameProcess.Run(90, "--data", data, "--level", "Easy:0", "--input", script, "--events", events, "--screenshot", shot, "--seconds", "4", "--data-dir", Path.Combine(_folder, "user"));
 
         Assert.True(result.ExitCode == 0, result.Output);
         var lines = File.ReadAllLines(events);
         Assert.Single(lines, l => l.Contains("\"PlayerHit\"", StringComparison.Ordinal) && l.Contains("person", StringComparison.Ordinal));
-        Assert.Single(lines, l => l.Contains("\"LevelFailed\"", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Contains("\"event\":\"LevelFailed\"", StringComparison.Ordinal));
         static bool Shirt(Color c) => c.R > 150 && c.G is > 40 and < 90 && c.B is > 35 and < 85;
         Assert.True(Picture.Load(shot).Count(530, 300, 605, 360, Shirt) > 15, "the person hit does not lie beside the vehicle's front");
     }
