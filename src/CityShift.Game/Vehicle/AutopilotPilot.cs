@@ -85,7 +85,11 @@ public sealed class AutopilotPilot
         }
 
         AdvanceSegment(position);
-        var lookAhead = System.Math.Clamp(4f + (0.6f * speed), 5f, 14f);
+        // Never aim closer than the vehicle can turn: a long vehicle crawling up to a corner (behind a
+        // car, or after waiting at a crossing) would otherwise start its turn too late and run wide.
+        var turnRadius = _wheelbase / System.MathF.Tan(System.Math.Max(_maxSteerDegrees, 5f) * System.MathF.PI / 180f);
+        var nearest = System.Math.Clamp(turnRadius, 5f, 10f);
+        var lookAhead = System.Math.Clamp(4f + (0.6f * speed), nearest, System.Math.Max(14f, nearest));
         var target = PointAhead(position, lookAhead);
         var toTarget = target - position;
         var alpha = SignedAngle(forward, toTarget);
