@@ -87,6 +87,7 @@ public sealed class MeshTests
 
         mesh.SetVertices(vertices);
         mesh.SetTriangles(triangles);
+        mesh.RecalculateNormals(); // the first rebuild sizes the buffers (and loads what it calls); the frames after it are measured
         var version = mesh.Version;
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var frame = 0; frame < 100; frame++)
