@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -39,7 +40,18 @@ public sealed partial class PhysicsWorld
     {
         Flush();
         _queryResults = null;
-        RunRay(origin, direction, maxDistance, layerMask, triggers == QueryTriggers.Collide, null);
+        if (StageTimes is { } times)
+        {
+            var start = Stopwatch.GetTimestamp();
+            RunRay(origin, direction, maxDistance, layerMask, triggers == QueryTriggers.Collide, null);
+            times.Add(PhysicsStageTimes.Stage.Rays, start, Stopwatch.GetTimestamp());
+            times.RayCount++;
+        }
+        else
+        {
+            RunRay(origin, direction, maxDistance, layerMask, triggers == QueryTriggers.Collide, null);
+        }
+
         hit = _queryBest;
         return _queryHit;
     }

@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.Numerics;
 using CityShift.Engine.Hosting;
 using CityShift.Engine.Scenes;
@@ -90,6 +91,9 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     /// <summary>Registered colliders (for diagnostics).</summary>
     public int ColliderCount => _colliders.Count;
 
+    /// <summary>When set, every step adds the time of each of its stages here (null: nothing is timed).</summary>
+    public PhysicsStageTimes? StageTimes { get; set; }
+
     internal World JitterWorld => _world;
 
     /// <summary>The physics world of <paramref name="runtime"/>, if it has one.</summary>
@@ -104,6 +108,12 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         }
 
         _lastStepTime = deltaTime;
+        if (StageTimes is { } times)
+        {
+            StepTimed(deltaTime, times);
+            return;
+        }
+
         Flush();
         ReadScenePoses(deltaTime);
         FlushJoints();
@@ -113,6 +123,33 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         WriteScenePoses();
         FindTriggerOverlaps();
         EndContactGathering();
+    }
+
+    private void StepTimed(float deltaTime, PhysicsStageTimes times)
+    {
+        var t0 = Stopwatch.GetTimestamp();
+        Flush();
+        var t1 = Stopwatch.GetTimestamp();
+        ReadScenePoses(deltaTime);
+        FlushJoints();
+        var t2 = Stopwatch.GetTimestamp();
+        RunWheels(deltaTime);
+        var t3 = Stopwatch.GetTimestamp();
+        BeginContactGathering();
+        _world.Step(deltaTime, false);
+        var t4 = Stopwatch.GetTimestamp();
+        WriteScenePoses();
+        var t5 = Stopwatch.GetTimestamp();
+        FindTriggerOverlaps();
+        EndContactGathering();
+        var t6 = Stopwatch.GetTimestamp();
+        times.Add(PhysicsStageTimes.Stage.Flush, t0, t1);
+        times.Add(PhysicsStageTimes.Stage.ReadPoses, t1, t2);
+        times.Add(PhysicsStageTimes.Stage.Wheels, t2, t3);
+        times.Add(PhysicsStageTimes.Stage.Solver, t3, t4);
+        times.Add(PhysicsStageTimes.Stage.WritePoses, t4, t5);
+        times.Add(PhysicsStageTimes.Stage.Triggers, t5, t6);
+        times.Steps++;
     }
 
     /// <summary>
