@@ -67,8 +67,6 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         {
             _layerMasks[i] = uint.MaxValue;
         }
-
-        InitialiseQueries();
     }
 
     /// <summary>Gravity in m/s² (default 9.81 down).</summary>
