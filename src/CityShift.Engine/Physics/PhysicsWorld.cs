@@ -67,6 +67,43 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         {
             _layerMasks[i] = uint.MaxValue;
         }
+
+        GrowRemovalLists();
+    }
+
+    /// <summary>
+    /// Adds and removes a few hundred bodies so that Jitter's lists of freed slots are at their working
+    /// size from the start: otherwise they grow (and allocate) the first times colliders are switched
+    /// off in a level, as camera switches and pickups do one by one.
+    /// </summary>
+    private void GrowRemovalLists()
+    {
+        const int bodyCount = 512;
+        var bodies = new RigidBody[bodyCount];
+        for (var i = 0; i < bodyCount; i++)
+        {
+            var body = _world.CreateRigidBody();
+            body.AddShape(new BoxShape(0.01f), MassInertiaUpdateMode.Preserve);
+            body.MotionType = MotionType.Static;
+            body.BeginCollide += _beginCollide;
+            body.Position = new JVector(0f, -1e5f, 0f);
+            bodies[i] = body;
+        }
+
+        // One awake body among them, so that the pairs it forms are dropped too.
+        var visitor = _world.CreateRigidBody();
+        visitor.AddShape(new SphereShape(0.01f), MassInertiaUpdateMode.Preserve);
+        visitor.Position = new JVector(0f, -1e5f, 0f);
+        visitor.AffectedByGravity = false;
+        _world.Step(0.02f, false);
+        foreach (var body in bodies)
+        {
+            body.BeginCollide -= _beginCollide;
+            _world.Remove(body);
+        }
+
+        _world.Remove(visitor);
+        _world.Step(0.02f, false);
     }
 
     /// <summary>Gravity in m/s² (default 9.81 down).</summary>
@@ -208,10 +245,10 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         }
 
         DetachShapes(collider);
-        _colliders.Remove(collider);
+        _colliders.RemoveReference(collider);
         if (collider is WheelCollider wheel)
         {
-            _wheels.Remove(wheel);
+            _wheels.RemoveReference(wheel);
             wheel.ResetState();
             _wheelCountsDirty = true;
         }
@@ -274,7 +311,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         body.World = null;
         body.SyncedPoseVersion = -1;
         _triggerShapesDirty = true;
-        _bodies.Remove(body);
+        _bodies.RemoveReference(body);
         _wheelCountsDirty = true;
     }
 
@@ -298,7 +335,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         }
 
         RemoveConstraints(joint);
-        _joints.Remove(joint);
+        _joints.RemoveReference(joint);
         joint.World = null;
     }
 
