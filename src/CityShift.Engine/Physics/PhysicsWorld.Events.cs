@@ -377,7 +377,8 @@ public sealed partial class PhysicsWorld
         _receivers.Clear();
         var stay = e.Kind == EventKind.TriggerStay;
         Gather(self.SceneObject, stay);
-        var bodyObject = self.Home?.Rigidbody?.SceneObject ?? self.AttachedRigidbody?.SceneObject;
+        // A built collider knows its body; only one not built yet looks up the hierarchy for it.
+        var bodyObject = self.Home is { } home ? home.Rigidbody?.SceneObject : self.AttachedRigidbody?.SceneObject;
         if (bodyObject is not null && !ReferenceEquals(bodyObject, self.SceneObject))
         {
             Gather(bodyObject, stay);
@@ -443,11 +444,21 @@ public sealed partial class PhysicsWorld
         for (var c = 0; c < components.Count; c++)
         {
             var component = components[c];
-            if (!stayListenersOnly || ListensToStay(component.GetType()))
+            if (!stayListenersOnly || ListensToStay(component))
             {
                 _receivers.Add(component);
             }
         }
+    }
+
+    private static bool ListensToStay(Component component)
+    {
+        if (component.ListensToStay == 0)
+        {
+            component.ListensToStay = ListensToStay(component.GetType()) ? (sbyte)1 : (sbyte)-1;
+        }
+
+        return component.ListensToStay > 0;
     }
 
     private static bool ListensToStay(Type type)
