@@ -69,11 +69,14 @@ public sealed class CityBuilder : Component
     private void BuildLook(IReadOnlyList<CityPiece> pieces)
     {
         // One mesh per look and per block: few draw calls, and the camera and the
-        // sun's shadow pass can still skip the tiles they do not see.
+        // sun's shadow pass can still skip the tiles they do not see. Faces that are
+        // never seen are left out (CityFaces).
         var tileSize = Layout!.Pitch;
         var groups = new Dictionary<(CityPieceKind Kind, int Variant, int TileX, int TileZ), CityMeshBuilder>();
-        foreach (var piece in pieces)
+        var faces = CityFaces.Visible(pieces);
+        for (var index = 0; index < pieces.Count; index++)
         {
+            var piece = pieces[index];
             var variant = piece.Kind is CityPieceKind.Building or CityPieceKind.Roof || piece.Variant >= 100 ? piece.Variant : 0;
             var tileX = (int)System.MathF.Floor((piece.Centre.X - Layout.Origin.X) / tileSize);
             var tileZ = (int)System.MathF.Floor((piece.Centre.Z - Layout.Origin.Z) / tileSize);
@@ -84,7 +87,7 @@ public sealed class CityBuilder : Component
                 groups[key] = builder;
             }
 
-            builder.Add(piece);
+            builder.Add(piece, faces[index]);
         }
 
         var look = Runtime.CreateObject("Look", SceneObject);
