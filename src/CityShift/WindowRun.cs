@@ -68,6 +68,10 @@ internal static class WindowRun
                 if (r.Clock.Time > ProgramOptions.BenchWarmUpSeconds)
                 {
                     statistics.Add(r.Clock.UnscaledDeltaTime * 1000.0);
+                    if (host.Renderer is { } renderer)
+                    {
+                        statistics.AddSubmitted(renderer.DrawCalls, renderer.Triangles);
+                    }
                 }
             });
             ProgramOutput.Line(statistics.Report($"window {options.LevelMode ?? "Easy"}:{options.LevelIndex}", withAllocations: false));
