@@ -377,7 +377,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         // Solid meshes in instanced batches; blended ones wait for a sorted pass.
-        _view.GatherView(renderers, camera, frustum, eye, _defaultMaterial, _seeThroughOn ? region : null);
+        var pixelsPerUnit = camera is null ? 0f : rect.W / (2f * MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f));
+        _view.GatherView(renderers, camera, frustum, eye, _defaultMaterial, _seeThroughOn ? region : null, pixelsPerUnit);
         DrawnRenderers += _view.Gathered;
         DrawOpaque();
         if (clear == ClearMode.Sky)

@@ -20,6 +20,9 @@ public sealed class DrawList
     /// <summary>Half-size above which a piece counts as ground-sized: it hides little but is hidden a lot.</summary>
     public const float LargePiece = 40f;
 
+    /// <summary>A mesh whose half-size would cover fewer pixels than this is drawn with its <see cref="Mesh.LowDetail"/> version.</summary>
+    public const float LowDetailPixels = 10f;
+
     internal const float LargePieceKey = 1e9f;
 
     private readonly Dictionary<(Mesh, Material), DrawBatch> _batches = new();
@@ -50,13 +53,17 @@ public sealed class DrawList
     /// Gathers what a view sees of <paramref name="renderers"/>: those on a layer
     /// <paramref name="camera"/> shows (all without a camera) whose bounds meet <paramref name="frustum"/>.
     /// Materials marked see-through whose pieces touch an active <paramref name="region"/> mark their batch.
+    /// <paramref name="pixelsPerUnit"/> is the view's pixels per world unit at distance 1 (viewport height
+    /// over twice the tangent of half the field of view; 0 keeps full detail everywhere): meshes that would
+    /// cover fewer than <see cref="LowDetailPixels"/> are drawn with their low-detail version.
     /// </summary>
-    public void GatherView(List<MeshRenderer> renderers, Camera? camera, in Frustum frustum, Vector3 eye, Material defaultMaterial, SeeThrough? region = null)
+    public void GatherView(List<MeshRenderer> renderers, Camera? camera, in Frustum frustum, Vector3 eye, Material defaultMaterial, SeeThrough? region = null, float pixelsPerUnit = 0f)
     {
         ArgumentNullException.ThrowIfNull(renderers);
         ArgumentNullException.ThrowIfNull(defaultMaterial);
         Begin();
         var seeThroughOn = region is { Active: true };
+        var detail = pixelsPerUnit / LowDetailPixels;
         foreach (var renderer in renderers)
         {
             var mesh = renderer.Mesh;
@@ -83,6 +90,11 @@ public sealed class DrawList
             }
 
             var size = MathF.Max(bounds.Extents.X, MathF.Max(bounds.Extents.Y, bounds.Extents.Z));
+            if (mesh.LowDetail is { } coarse && detail > 0f && distance > size * size * detail * detail)
+            {
+                mesh = coarse;
+            }
+
             Add(mesh, material, matrix, distance, size > LargePiece).SeeThrough |= seeThrough;
         }
 
@@ -92,7 +104,8 @@ public sealed class DrawList
     /// <summary>
     /// Gathers the shadow casters among <paramref name="renderers"/> that <paramref name="which"/> names:
     /// solid renderers casting shadows, on a layer <paramref name="camera"/> shows, whose bounds meet the
-    /// light's <paramref name="frustum"/>; one batch per mesh.
+    /// light's <paramref name="frustum"/>; one batch per mesh, low-detail versions where meshes have them
+    /// (a shadow map's texels are larger than what they leave out).
     /// </summary>
     public void GatherCasters(List<MeshRenderer> renderers, Camera? camera, in Frustum frustum, ShadowCasters which)
     {
@@ -119,7 +132,7 @@ public sealed class DrawList
             }
 
             Gathered++;
-            Add(mesh, _casterMaterial, matrix, 0f, false);
+            Add(mesh.LowDetail ?? mesh, _casterMaterial, matrix, 0f, false);
         }
 
         Finish();

@@ -56,6 +56,34 @@ public sealed class DrawListTests
     }
 
     [Fact]
+    public void SmallOrFarMeshes_TakeTheirLowDetailVersion_AsDoShadowCasters()
+    {
+        // 600 pixels a unit at distance 1: a unit sphere (half-size 0.5) covers 10 pixels at 30 units.
+        var ball = new Material();
+        foreach (var z in new[] { 20f, 40f })
+        {
+            var o = _host.Runtime.CreateObject("Ball");
+            o.Position = new Vector3(0f, 0f, z);
+            o.AddComponent<MeshFilter>().Primitive = PrimitiveType.Sphere;
+            o.AddComponent<MeshRenderer>().SharedMaterial = ball;
+        }
+
+        var sphere = Primitives.Get(PrimitiveType.Sphere);
+        var list = new DrawList();
+
+        list.GatherView(Renderers(), null, View, Vector3.Zero, _default, pixelsPerUnit: 600f);
+        Assert.Equal(new[] { sphere, sphere.LowDetail }, list.Opaque.Select(b => b.Mesh));
+        Assert.True(sphere.LowDetail!.IndexCount * 3 < sphere.IndexCount);
+        Assert.Equal(sphere.Bounds, sphere.LowDetail.Bounds);
+
+        list.GatherView(Renderers(), null, View, Vector3.Zero, _default);
+        Assert.Equal(new[] { sphere }, list.Opaque.Select(b => b.Mesh));
+
+        list.GatherCasters(Renderers(), null, View, ShadowCasters.All);
+        Assert.Equal(new[] { sphere.LowDetail }, list.Opaque.Select(b => b.Mesh));
+    }
+
+    [Fact]
     public void ShadowCasters_SplitIntoStaticAndMoving_WithoutBlendedOrNonCasting()
     {
         var wall = Piece(new Vector3(0f, 0f, 10f), new Material());
