@@ -29,8 +29,16 @@ internal sealed class FrameStatistics
     /// <summary>Ends the frame begun last.</summary>
     public void End() => _milliseconds.Add(_watch.Elapsed.TotalMilliseconds);
 
-    /// <summary>Records a frame that lasted <paramref name="milliseconds"/>.</summary>
-    public void Add(double milliseconds) => _milliseconds.Add(milliseconds);
+    /// <summary>Records a frame that lasted <paramref name="milliseconds"/> (the first call also starts counting allocations).</summary>
+    public void Add(double milliseconds)
+    {
+        if (_milliseconds.Count == 0)
+        {
+            _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        _milliseconds.Add(milliseconds);
+    }
 
     /// <summary>Records what the renderer submitted in a frame: draw calls and triangles.</summary>
     public void AddSubmitted(int drawCalls, long triangles)

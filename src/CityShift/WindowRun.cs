@@ -77,7 +77,7 @@ internal static class WindowRun
                 }
             });
             var refreshes = measured?.StaticShadowRefreshes ?? 0;
-            ProgramOutput.Line(statistics.Report($"window {options.LevelMode ?? "Easy"}:{options.LevelIndex}", withAllocations: false)
+            ProgramOutput.Line(statistics.Report($"window {options.LevelMode ?? "Easy"}:{options.LevelIndex}", withAllocations: true)
                 + string.Create(System.Globalization.CultureInfo.InvariantCulture, $", static shadow map drawn {refreshes} times"));
             return code;
         }
