@@ -110,12 +110,13 @@ internal sealed class PeoplePlan
             }
         }
 
-        // Waiting passengers under the bus shelters (students at the stop by the school).
+        // People waiting under the bus shelters (students at the stop by the school); the passengers who
+        // board come with the passenger levels, so that a level's pick-up gathers only its own.
         foreach (var stop in _layout.BusStops)
         {
             var c = _layout.BlockCentre(stop.Column, stop.Row);
             var spot = c + new Vector3(_layout.BlockSize * 0.09f, 0f, -(_layout.BlockSize / 2f) + 1.8f);
-            var type = stop.Column == 2 && stop.Row == 3 ? "PassengersStudents" : "Passengers";
+            var type = stop.Column == 2 && stop.Row == 3 ? "Students" : "Random";
             var n = $"BusStop{stop.Column}{stop.Row}";
             Marker(n + "Passenger1", spot + new Vector3(-1.1f, 0f, 0f), 180f, type, "Idle");
             Marker(n + "Passenger2", spot + new Vector3(0.9f, 0f, 0f), 160f, type, "Idle");

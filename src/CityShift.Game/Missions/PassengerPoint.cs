@@ -86,6 +86,9 @@ public sealed class PassengerPoint : Component
     /// <summary>Whether a pick-up has begun (its vehicle is held until the passengers are in).</summary>
     public bool Picking { get; private set; }
 
+    /// <summary>How many drops the point has begun.</summary>
+    public int Drops { get; private set; }
+
     /// <summary>Releases the vehicle held by a pick-up.</summary>
     public void StartVehicle()
     {
@@ -136,6 +139,7 @@ public sealed class PassengerPoint : Component
     /// <summary>The drop: everyone the point gathered gets out beside the vehicle, half a second apart.</summary>
     public IEnumerator<Wait> ExitPassengersWithDelay()
     {
+        Drops++;
         var side = GettingOutSide == GetOutSides.Left ? -Vector3.UnitX : Vector3.UnitX;
         var vehicle = LevelsManager.Instance?.CurrentPlayerVehicle;
         var first = (vehicle?.SceneObject.Position ?? SceneObject.Position) + (side * (exitRadius + 2.5f));
