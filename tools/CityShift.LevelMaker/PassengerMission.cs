@@ -122,8 +122,11 @@ internal sealed class PassengerMission
 
         var handOver = lane - (d * HandOverBefore);
         var parked = lane - (d * ParkedBefore);
-        var camera = stop - (d * 4f) - (right * 8f) + new Vector3(0f, 9f, 0f);
-        var look = Look(camera, stop + (right * 3.5f) + new Vector3(0f, 1f, 0f));
+        // Over the left-hand pavement behind the hand-over, above the street's other camera points: the
+        // vehicle just left, the bus and the stop ahead are all in sight while the camera turns from one
+        // vehicle to the other.
+        var camera = stop - (d * 48f) - (right * 6f) + new Vector3(0f, 15f, 0f);
+        var look = Look(camera, parked);
         yield return $"{{ \"name\": \"ParkedBus\", \"template\": \"{ParkedBusTemplate}\", \"position\": {Vector(parked with { Y = 0.7f })}, \"rotation\": [0, {Number(yaw)}, 0] }}";
         yield return $"{{ \"name\": \"TaskCamera\", \"position\": {Vector(camera)}, \"rotation\": {Vector(look)} }}";
         yield return "{";
