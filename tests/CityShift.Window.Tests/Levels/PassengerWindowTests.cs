@@ -38,6 +38,21 @@ public sealed class PassengerWindowTests : IDisposable
         Assert.True(picture.Count(655, 245, 718, 320, Person) > 150, "no passengers walking from the pavement to the taxi");
     }
 
+    [DisplayFact]
+    public void TheSchoolBus_StandsAtTheStartOfTheStudentsLevel_YellowWithBlackStripes()
+    {
+        var shot = Path.Combine(_folder, "schoolbus.png");
+
+        var result = GameProcess.Run(90, "--level", "Easy:25", "--screenshot", shot, "--seconds", "2.5", "--data-dir", Path.Combine(_folder, "user"));
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        var picture = Picture.Load(shot);
+        static bool Yellow(Color c) => c.R > 190 && c.G > 150 && c.B < 60;
+        static bool Black(Color c) => c.R < 45 && c.G < 45 && c.B < 45;
+        Assert.True(picture.Count(520, 180, 820, 450, Yellow) > 15000, "no yellow school bus in the middle of the view");
+        Assert.True(picture.Count(520, 180, 820, 450, Black) > 800, "the school bus has no black stripes and bumpers");
+    }
+
     private static void MoveStopAhead(string levelFile, float metres)
     {
         var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
