@@ -175,7 +175,7 @@ internal sealed class PassengerMission
             arcs[i] = arcs[i - 1] + Vector3.Distance(route[i - 1], route[i]);
         }
 
-        var before = plan.Passengers!.HandOver ? HandOverBefore + 5f : FromJunction;
+        var before = plan.Passengers!.HandOver ? HandOverBefore + 12f : FromJunction;
         var best = -1f;
         for (var arc = 25f; arc < level.Length - 30f; arc += 1f)
         {
