@@ -20,6 +20,9 @@ internal sealed record LevelPlan(string Id, MapSystem.Modes Mode, string Templat
     /// <summary>For a parking level: the marked bay the vehicle must stop in (in place of a finish point).</summary>
     public System.Numerics.Vector3? Parking { get; init; }
 
+    /// <summary>For a passenger level: the passengers at its stop (the drop point takes the finish point's place).</summary>
+    public PassengerTrip? Passengers { get; init; }
+
     /// <summary>Whether the tool writes the level's template.</summary>
     public bool Generated => Start is not null && Finish is not null;
 }

@@ -54,6 +54,10 @@ public sealed class GameEventRecorder : System.IDisposable
         MapController.OnMapAreaUnlocked += OnMapAreaUnlocked;
         LevelSelection.OnLevelSelected += OnLevelSelected;
         UIManager.OnScreenShown += OnScreenShown;
+        MultiTasking.OnHandOver += OnTaskStarted;
+        MultiTasking.OnTaskCompleted += OnTaskCompleted;
+        PassengerPoint.OnAnyPicked += OnPassengersPicked;
+        PassengerPoint.OnAnyDropped += OnPassengersDropped;
     }
 
     /// <inheritdoc />
@@ -83,6 +87,10 @@ public sealed class GameEventRecorder : System.IDisposable
         MapController.OnMapAreaUnlocked -= OnMapAreaUnlocked;
         LevelSelection.OnLevelSelected -= OnLevelSelected;
         UIManager.OnScreenShown -= OnScreenShown;
+        MultiTasking.OnHandOver -= OnTaskStarted;
+        MultiTasking.OnTaskCompleted -= OnTaskCompleted;
+        PassengerPoint.OnAnyPicked -= OnPassengersPicked;
+        PassengerPoint.OnAnyDropped -= OnPassengersDropped;
     }
 
     private static string Mode => LevelsManager.CurrentGameMode.ToString();
@@ -154,4 +162,12 @@ public sealed class GameEventRecorder : System.IDisposable
     private void OnLevelSelected(int index, bool locked) => _log.Record("LevelSelected", ("index", index), ("locked", locked));
 
     private void OnScreenShown(string screen) => _log.Record("ScreenShown", ("screen", screen));
+
+    private void OnTaskStarted(int task) => _log.Record("TaskStarted", ("index", task));
+
+    private void OnTaskCompleted() => _log.Record("TaskCompleted");
+
+    private void OnPassengersPicked(int count) => _log.Record("PassengersPicked", ("count", count));
+
+    private void OnPassengersDropped(int count) => _log.Record("PassengersDropped", ("count", count));
 }

@@ -12,6 +12,7 @@ public static class AutopilotMissions
 {
     private static readonly Func<SceneObject, AutopilotMission?>[] Recognisers =
     {
+        AutopilotPassengers.For,
         AutopilotFinish.For,
     };
 
