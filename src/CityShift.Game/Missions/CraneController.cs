@@ -219,6 +219,12 @@ public sealed class CraneController : Component
             }
         }
 
+        // Once the sequence has handed the load to the truck, it stays there.
+        if (readyToGo)
+        {
+            return;
+        }
+
         if (needToPick is not null && rig.MaterialContainer is { } holder && needToPick.Parent != holder)
         {
             needToPick.SetParent(holder, true);
@@ -241,7 +247,6 @@ public sealed class CraneController : Component
             }
         }
 
-        if (!readyToGo)
         {
             readyToGo = true;
             var ui = UIManager.Instance;
