@@ -17,8 +17,8 @@ internal static class LevelPlans
     private const int Bus = 4;
     private const int FireTruck = 5;
     private const int Truck = 6;
-    private const int CraneTruck = 8;
-    private const int Forklift = 9;
+    private const int CraneTruck = 7; // 8 once the school bus (7) is in
+    private const int Forklift = 8; // 9 once the school bus (7) is in
 
     private const MapSystem.Modes Easy = MapSystem.Modes.Easy;
     private const MapSystem.Modes Hard = MapSystem.Modes.Hard;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityShift.Engine.Physics;
 using CityShift.Engine.Scenes;
 using CityShift.Game.Cameras;
 using CityShift.Game.City;
@@ -286,6 +287,12 @@ public sealed class CraneController : Component
 
         if (rig.MaterialContainer is { } holder && needToPick.Parent != holder)
         {
+            // Hung from the truck's rig, the load's colliders would become part of the truck's body.
+            foreach (var collider in needToPick.GetComponentsInChildren<Collider>())
+            {
+                collider.Enabled = false;
+            }
+
             needToPick.SetParent(holder, true);
             needToPick.LocalPosition = new Vector3(0f, needToPick.LocalPosition.Y, 0f);
         }

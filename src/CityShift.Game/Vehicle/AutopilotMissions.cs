@@ -12,6 +12,8 @@ public static class AutopilotMissions
 {
     private static readonly Func<SceneObject, AutopilotMission?>[] Recognisers =
     {
+        AutopilotCrane.For,
+        AutopilotForklift.For,
         AutopilotFinish.For,
     };
 
