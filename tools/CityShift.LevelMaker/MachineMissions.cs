@@ -8,13 +8,13 @@ namespace CityShift.LevelMaker;
 /// <summary>
 /// The crane and forklift missions of a made level. A crane level stops the truck on a straight of its
 /// route (southbound where it has one, so that the joystick points the boom the way the stick goes)
-/// with the load on the pavement to its right, and the truck then drives on to the finish. A forklift
+/// with the load at the kerb on its right, in reach of the boom, and the truck then drives on to the finish. A forklift
 /// level leaves a broken car in the vehicle's lane on a straight, inside a zone that completes the
 /// level once the car has been carried out of it.
 /// </summary>
 internal static class MachineMissions
 {
-    private const float PavementOffset = 6f;
+    private const float LoadOffset = 4.8f;
     private const float StraightMargin = 14f;
 
     /// <summary>Where the mission's props stand (traffic keeps its loops clear of them).</summary>
@@ -43,8 +43,16 @@ internal static class MachineMissions
             text.Line(2, $"{{ \"name\": \"CraneStop\", \"position\": {Vector(lane + new Vector3(0f, 1.5f, 0f))}, \"rotation\": [0, {Number(yaw)}, 0],");
             text.Line(3, "\"components\": [ { \"type\": \"BoxCollider\", \"IsTrigger\": true, \"Size\": [4, 3, 3] }, { \"type\": \"CraneDashboardActivator\" } ] },");
             // Beside the crane's turntable once the truck's front has entered the stop and it has come to rest.
-            var at = stop + (right * PavementOffset) - (heading * 3.5f);
+            var at = stop + (right * LoadOffset) - (heading * 3.5f);
             text.Line(2, $"{{ \"name\": \"Load\", \"template\": \"Prefabs/Props/{load}\", \"position\": {Vector(at with { Y = CityGeometry.RoadTop + 0.15f })}, \"rotation\": [0, {Number(yaw)}, 0] }},");
+
+            // A camera point of its own on the far side of the load, looking back at the truck and the load
+            // (after the route's points, so the next switch along the route takes the camera on).
+            var camera = stop + (heading * 12f) + (right * 7f) + new Vector3(0f, 9f, 0f);
+            var number = level.Cameras.Count;
+            text.Line(2, $"{{ \"name\": \"CameraPoint{number}\", \"position\": {Vector(camera)}, \"rotation\": {Vector(Look(camera, at - (heading * 2f)))} }},");
+            text.Line(2, $"{{ \"name\": \"CraneCameraSwitch\", \"position\": {Vector(lane + new Vector3(0f, 1.5f, 0f))}, \"rotation\": [0, {Number(yaw)}, 0],");
+            text.Line(3, $"\"components\": [ {{ \"type\": \"BoxCollider\", \"IsTrigger\": true, \"Size\": [4, 3, 3] }}, {{ \"type\": \"CameraSwitch\", \"CameraNumber\": {number + 1} }} ] }},");
         }
 
         if (plan.Forklift)
@@ -101,6 +109,14 @@ internal static class MachineMissions
 
         heading = bestHeading;
         return best;
+    }
+
+    /// <summary>Euler degrees (pitch down, yaw) of a view from <paramref name="from"/> towards <paramref name="to"/>.</summary>
+    private static Vector3 Look(Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        var across = MathF.Sqrt((d.X * d.X) + (d.Z * d.Z));
+        return new Vector3(MathF.Atan2(-d.Y, across) * 180f / MathF.PI, MathF.Atan2(d.X, d.Z) * 180f / MathF.PI, 0f);
     }
 
     private static float Yaw(Vector3 direction) => MathF.Atan2(direction.X, direction.Z) * 180f / MathF.PI;

@@ -8,13 +8,16 @@ namespace CityShift.Game.Vehicle;
 
 /// <summary>
 /// A crane level as the autopilot plays it: drive to the crane's stop, then hold the joystick towards
-/// the load until the pick-up button can be pressed, press it, wait for the sequence to put the load on
+/// the load until the pick-up button can be pressed, press it a moment later, wait for the sequence to put the load on
 /// the truck, and drive on to the finish.
 /// </summary>
 public sealed class AutopilotCrane : AutopilotMission
 {
     private readonly CraneDashboardActivator _stop;
+    private const float PressAfterSeconds = 0.6f;
+
     private readonly Vector3? _finish;
+    private float _usable;
 
     private AutopilotCrane(SceneObject level, CraneDashboardActivator stop)
     {
@@ -49,12 +52,20 @@ public sealed class AutopilotCrane : AutopilotMission
             return null;
         }
 
+        // Once the button is usable the stick is let go; the button is pressed when it has stayed so a moment.
         if (UIManager.Instance?.PickupButton is { Interactable: true } button && button.GetComponent<UiRect>() is { } rect)
         {
             controls.Joystick(joystick, Vector2.Zero);
-            controls.Press(rect);
+            _usable += controls.Vehicle.Runtime.Clock.DeltaTime;
+            if (_usable >= PressAfterSeconds)
+            {
+                controls.Press(rect);
+            }
+
             return null;
         }
+
+        _usable = 0f;
 
         // The stick angle whose boom target is the heading of the load from the turntable.
         // Loads leave the level's tree when they appear, so they are looked for in the scene.

@@ -254,4 +254,23 @@ public sealed class CraneTests : IDisposable
         Assert.Null(load.FindChild("Log")!.GetComponent<PickupableMaterial>());
         Assert.Same(load, crane.needToPick);
     }
+
+    [Fact]
+    public void An_aiming_frame_with_the_marker_over_a_load_allocates_nothing()
+    {
+        PickupButton();
+        var (crane, _) = Crane(yaw: 180f);
+        Load(0.5f);
+        crane.joystick!.isDragging = true;
+        crane.joystick.angle = 10f;
+        crane.joystick.inputVector = new Vector2(0.98f, -0.17f);
+        _game.Host.Frames(30);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _game.Host.Frames(60);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.NotNull(crane.needToPick);
+        Assert.Equal(0, allocated);
+    }
 }
