@@ -46,11 +46,12 @@ internal static class MachineMissions
             var at = stop + (right * LoadOffset) - (heading * 3.5f);
             text.Line(2, $"{{ \"name\": \"Load\", \"template\": \"Prefabs/Props/{load}\", \"position\": {Vector(at with { Y = CityGeometry.RoadTop + 0.15f })}, \"rotation\": [0, {Number(yaw)}, 0] }},");
 
-            // A camera point of its own on the far side of the load, looking back at the truck and the load
-            // (after the route's points, so the next switch along the route takes the camera on).
-            var camera = stop + (heading * 12f) + (right * 7f) + new Vector3(0f, 9f, 0f);
+            // A camera point of its own over the pavement behind the load, looking at the load and the truck,
+            // which drives on away from it (after the route's points, so the next switch on the route takes
+            // the camera on).
+            var camera = stop - (heading * 12f) + (right * 6.5f) + new Vector3(0f, 9f, 0f);
             var number = level.Cameras.Count;
-            text.Line(2, $"{{ \"name\": \"CameraPoint{number}\", \"position\": {Vector(camera)}, \"rotation\": {Vector(Look(camera, at - (heading * 2f)))} }},");
+            text.Line(2, $"{{ \"name\": \"CameraPoint{number}\", \"position\": {Vector(camera)}, \"rotation\": {Vector(Look(camera, at + (heading * 2f)))} }},");
             text.Line(2, $"{{ \"name\": \"CraneCameraSwitch\", \"position\": {Vector(lane + new Vector3(0f, 1.5f, 0f))}, \"rotation\": [0, {Number(yaw)}, 0],");
             text.Line(3, $"\"components\": [ {{ \"type\": \"BoxCollider\", \"IsTrigger\": true, \"Size\": [4, 3, 3] }}, {{ \"type\": \"CameraSwitch\", \"CameraNumber\": {number + 1} }} ] }},");
         }
