@@ -8,7 +8,7 @@ namespace CityShift.LevelMaker;
 /// <summary>Writes a made level's template and the catalogue as the designer data files the game loads.</summary>
 internal static class DataWriter
 {
-    public static string Template(LevelPlan plan, PlannedLevel level, TrafficPlan.Layout traffic, IEnumerable<string> people, IEnumerable<string> mission)
+    public static string Template(LevelPlan plan, PlannedLevel level, TrafficPlan.Layout traffic, IEnumerable<string> people, IEnumerable<string> mission, CityShift.Game.City.CityLayout city)
     {
         var name = plan.Template[(plan.Template.LastIndexOf('/') + 1)..];
         var text = new StringBuilder();
@@ -44,12 +44,13 @@ internal static class DataWriter
             text.Line(2, line.EndsWith('{') || line.StartsWith(' ') || line.StartsWith('"') ? line : line + ",");
         }
 
+        MachineMissions.Write(text, plan, level, city);
         if (plan.Parking is { } bay)
         {
             // The goal is a marked bay behind the parking lot's barrier: no finish point.
             text.Line(2, $"{{ \"name\": \"ParkingBay\", \"template\": \"Prefabs/Props/ParkingBay\", \"position\": {Vector(bay)}, \"rotation\": [0, 0, 0] }}");
         }
-        else if (plan.Passengers is null)
+        else if (plan.Passengers is null && !plan.Forklift)
         {
             text.Line(2, $"{{ \"name\": \"FinishPoint\", \"position\": {Vector(level.Finish)}, \"rotation\": [0, {Number(level.FinishYaw)}, 0] }}");
         }

@@ -46,6 +46,9 @@ public sealed class GameEventRecorder : System.IDisposable
         SimpleTriggerEvent.OnAnyFired += OnTriggerFired;
         ParkingLotEntryBarrier.OnAnyOpened += OnBarrierOpened;
         ParkingLotEntryBarrier.OnAnyClosed += OnBarrierClosed;
+        CraneController.OnAnyPicked += OnCranePicked;
+        CraneController.OnAnyDropped += OnCraneDropped;
+        ForkliftMaterialManager.OnAnyLoaded += OnForkliftLoaded;
         TrafficSystem.OnTrafficSpawned += OnTrafficSpawned;
         CurrencyManager.OnCurrencyAdded += OnCoinsAdded;
         CurrencyManager.OnCurrencyDeducted += OnCoinsDeducted;
@@ -79,6 +82,9 @@ public sealed class GameEventRecorder : System.IDisposable
         SimpleTriggerEvent.OnAnyFired -= OnTriggerFired;
         ParkingLotEntryBarrier.OnAnyOpened -= OnBarrierOpened;
         ParkingLotEntryBarrier.OnAnyClosed -= OnBarrierClosed;
+        CraneController.OnAnyPicked -= OnCranePicked;
+        CraneController.OnAnyDropped -= OnCraneDropped;
+        ForkliftMaterialManager.OnAnyLoaded -= OnForkliftLoaded;
         TrafficSystem.OnTrafficSpawned -= OnTrafficSpawned;
         CurrencyManager.OnCurrencyAdded -= OnCoinsAdded;
         CurrencyManager.OnCurrencyDeducted -= OnCoinsDeducted;
@@ -137,6 +143,12 @@ public sealed class GameEventRecorder : System.IDisposable
     private void OnBarrierOpened(string name) => _log.Record("BarrierOpened", ("name", name));
 
     private void OnBarrierClosed(string name) => _log.Record("BarrierClosed", ("name", name));
+
+    private void OnCranePicked(string name) => _log.Record("CranePicked", ("name", name));
+
+    private void OnCraneDropped(string name) => _log.Record("CraneDropped", ("name", name));
+
+    private void OnForkliftLoaded(string name, int count) => _log.Record("ForkliftLoaded", ("name", name), ("count", count));
 
     private void OnTrafficSpawned(int count) => _log.Record("TrafficSpawned", ("count", count));
 

@@ -13,6 +13,8 @@ public static class AutopilotMissions
     private static readonly Func<SceneObject, AutopilotMission?>[] Recognisers =
     {
         AutopilotPassengers.For,
+        AutopilotCrane.For,
+        AutopilotForklift.For,
         AutopilotFinish.For,
     };
 
