@@ -8,6 +8,14 @@ namespace CityShift.Game.Missions;
 /// </summary>
 public sealed class MultiTasking : Component
 {
+    /// <summary>The signature of <see cref="OnTaskCompleted"/>.</summary>
+    public delegate void onTaskCompleted();
+
+    /// <summary>Raised at the start of every hand-over from one task to the next.</summary>
+#pragma warning disable CS0067 // Raised by the task hand-over, which comes with the multi-stage levels.
+    public static event onTaskCompleted? OnTaskCompleted;
+#pragma warning restore CS0067
+
     /// <summary>Hands the tasks that drive the level's default vehicle their vehicle (called by each player vehicle as it starts).</summary>
     public void RefreshPlayerReferences(Vehicle.VehicleController vehicleController) => _defaultPlayer = vehicleController;
 

@@ -54,6 +54,11 @@ public sealed class GameEventRecorder : System.IDisposable
         MapController.OnMapAreaUnlocked += OnMapAreaUnlocked;
         LevelSelection.OnLevelSelected += OnLevelSelected;
         UIManager.OnScreenShown += OnScreenShown;
+        AnalyticsManager.OnEventSent += OnAnalytics;
+        Notifications.OnNotificationShown += OnNotificationShown;
+        MessageHandler.OnMessageShown += OnMessageShown;
+        AppReviewManager.OnReviewPrompted += OnReviewPrompted;
+        GameServicesScript.OnSignedIn += OnSignedIn;
     }
 
     /// <inheritdoc />
@@ -83,6 +88,11 @@ public sealed class GameEventRecorder : System.IDisposable
         MapController.OnMapAreaUnlocked -= OnMapAreaUnlocked;
         LevelSelection.OnLevelSelected -= OnLevelSelected;
         UIManager.OnScreenShown -= OnScreenShown;
+        AnalyticsManager.OnEventSent -= OnAnalytics;
+        Notifications.OnNotificationShown -= OnNotificationShown;
+        MessageHandler.OnMessageShown -= OnMessageShown;
+        AppReviewManager.OnReviewPrompted -= OnReviewPrompted;
+        GameServicesScript.OnSignedIn -= OnSignedIn;
     }
 
     private static string Mode => LevelsManager.CurrentGameMode.ToString();
@@ -154,4 +164,14 @@ public sealed class GameEventRecorder : System.IDisposable
     private void OnLevelSelected(int index, bool locked) => _log.Record("LevelSelected", ("index", index), ("locked", locked));
 
     private void OnScreenShown(string screen) => _log.Record("ScreenShown", ("screen", screen));
+
+    private void OnAnalytics(string name, string label) => _log.Record("Analytics", ("name", name), ("label", label));
+
+    private void OnNotificationShown(string text) => _log.Record("NotificationShown", ("text", text));
+
+    private void OnMessageShown(string text) => _log.Record("MessageShown", ("text", text));
+
+    private void OnReviewPrompted() => _log.Record("ReviewPrompted");
+
+    private void OnSignedIn() => _log.Record("SignedIn");
 }
