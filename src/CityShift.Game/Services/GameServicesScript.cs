@@ -25,6 +25,8 @@ public sealed class GameServicesScript : Component
     /// <inheritdoc />
     protected override void Awake()
     {
+        // The account lasts the run, not the start scene.
+        Scenes.DontDestroyOnLoad(SceneObject);
         PlatformServices.For(Runtime).GameServices.Activate();
         LoginGameServices();
     }
