@@ -16,6 +16,8 @@ namespace CityShift.Game.Missions;
 /// opens and then the level's hint objects come on; the first tap on the driving controls hides both,
 /// and on the third level (index 2) so does changing gear. The hint objects of a level are the children
 /// of its template's "TutorialHints" node; they become the entry of the level's index when it spawns.
+/// A first tap that comes before the popup does not keep it up for the whole level: the popup and the
+/// hints then go again <see cref="LateShowSeconds"/> after they appeared.
 /// </summary>
 public sealed class Tutorials : Component
 {
@@ -27,6 +29,9 @@ public sealed class Tutorials : Component
 
     /// <summary>The wait of a bonus level, in seconds.</summary>
     public const float BonusDelay = 0.75f;
+
+    /// <summary>How long the popup and hints stay when the player tapped before they came, in seconds.</summary>
+    public const float LateShowSeconds = 3f;
 
     private static Tutorials? _instance;
 
@@ -89,6 +94,7 @@ public sealed class Tutorials : Component
     public bool PopupCurrentStatus;
 
     private Subscription? _gearShift;
+    private bool _tapped;
 
     /// <summary>The registered instance, else the one found in the scene.</summary>
     public static Tutorials? Instance => Singleton.Find(ref _instance);
@@ -188,6 +194,7 @@ public sealed class Tutorials : Component
 
         IsBonusLevel = bonusLevel;
         LevelIndex = level;
+        _tapped = false;
         TakeHints(level, LevelsManager.Instance?.GetGeneratedLevel);
         StopAllRoutines();
         StartRoutine(ShowTutorialObjects());
@@ -216,9 +223,22 @@ public sealed class Tutorials : Component
         {
             SetActive(entry.ObjectsNeedToEnable, true);
         }
+
+        if (_tapped)
+        {
+            // The player drove off before the prompt came: it is read for a moment, then goes as a tap would take it.
+            yield return Wait.Seconds(LateShowSeconds);
+            HideAll();
+        }
     }
 
     private void OnFirstTap()
+    {
+        _tapped = true;
+        HideAll();
+    }
+
+    private void HideAll()
     {
         HidePopup();
         if (LevelsManager.CurrentGameMode == MapSystem.Modes.Easy && CurrentEntry is { } entry)

@@ -59,6 +59,8 @@ public sealed class GameEventRecorder : System.IDisposable
         MessageHandler.OnMessageShown += OnMessageShown;
         AppReviewManager.OnReviewPrompted += OnReviewPrompted;
         GameServicesScript.OnSignedIn += OnSignedIn;
+        Tutorials.OnPopupShown += OnTutorialShown;
+        InputManager.OnFirstTap += OnFirstTap;
     }
 
     /// <inheritdoc />
@@ -93,6 +95,8 @@ public sealed class GameEventRecorder : System.IDisposable
         MessageHandler.OnMessageShown -= OnMessageShown;
         AppReviewManager.OnReviewPrompted -= OnReviewPrompted;
         GameServicesScript.OnSignedIn -= OnSignedIn;
+        Tutorials.OnPopupShown -= OnTutorialShown;
+        InputManager.OnFirstTap -= OnFirstTap;
     }
 
     private static string Mode => LevelsManager.CurrentGameMode.ToString();
@@ -174,4 +178,8 @@ public sealed class GameEventRecorder : System.IDisposable
     private void OnReviewPrompted() => _log.Record("ReviewPrompted");
 
     private void OnSignedIn() => _log.Record("SignedIn");
+
+    private void OnTutorialShown(string title) => _log.Record("TutorialShown", ("title", title));
+
+    private void OnFirstTap() => _log.Record("FirstTap");
 }
