@@ -95,6 +95,9 @@ public sealed class Tutorials : Component
 
     private Subscription? _gearShift;
     private bool _tapped;
+    private TweenAnimation? _popupTween;
+    private Subscription? _popupEnded;
+    private bool _hidingPopup;
 
     /// <summary>The registered instance, else the one found in the scene.</summary>
     public static Tutorials? Instance => Singleton.Find(ref _instance);
@@ -163,9 +166,16 @@ public sealed class Tutorials : Component
     /// <summary>Opens the popup again if it was open when <see cref="HideDetailsPopup"/> was called (the garage closes).</summary>
     public void ShowDetailsPopup()
     {
-        if (PopupCurrentStatus)
+        if (PopupCurrentStatus && detailsPopup is not null)
         {
-            detailsPopup?.SetActive(true);
+            var wasActive = detailsPopup.ActiveSelf;
+            _hidingPopup = false;
+            detailsPopup.SetActive(true);
+            if (wasActive)
+            {
+                // Still playing out: turned back in.
+                detailsPopup.GetComponent<TweenAnimation>()?.PlayForward();
+            }
         }
     }
 
@@ -177,10 +187,6 @@ public sealed class Tutorials : Component
     {
         Subscribe(() => LevelsManager.OnLevelSpawned += OnLevelSpawned, () => LevelsManager.OnLevelSpawned -= OnLevelSpawned);
         Subscribe(() => InputManager.OnFirstTap += OnFirstTap, () => InputManager.OnFirstTap -= OnFirstTap);
-        if (detailsPopup?.GetComponent<TweenAnimation>() is { } tween)
-        {
-            Subscribe(() => tween.PlaybackEnded += OnPopupTweenEnded, () => tween.PlaybackEnded -= OnPopupTweenEnded);
-        }
     }
 
     private static string Title => LevelsManager.Instance?.GetCurrentLevelTitle ?? string.Empty;
@@ -216,7 +222,10 @@ public sealed class Tutorials : Component
             DetailsText.Text = title;
         }
 
-        yield return Wait.Seconds(ShowDelay(LevelsManager.Instance?.GetGeneratedLevel));
+        // A frame first, so that a helicopter delivery made as the level spawned is found.
+        var spawned = Time.Time;
+        yield return Wait.NextFrame;
+        yield return Wait.Seconds(System.Math.Max(0.0, ShowDelay(LevelsManager.Instance?.GetGeneratedLevel) - (Time.Time - spawned)));
         ShowPopup(title);
         yield return Wait.Seconds(0.5);
         if (CurrentEntry is { } entry)
@@ -270,6 +279,7 @@ public sealed class Tutorials : Component
             return;
         }
 
+        _hidingPopup = false;
         detailsPopup.SetActive(true);
         OnPopupShown?.Invoke(title);
     }
@@ -283,6 +293,14 @@ public sealed class Tutorials : Component
 
         if (detailsPopup.GetComponent<TweenAnimation>() is { } tween)
         {
+            if (!ReferenceEquals(_popupTween, tween) || _popupEnded is not { IsSubscribed: true })
+            {
+                _popupEnded?.Dispose();
+                _popupTween = tween;
+                _popupEnded = Subscribe(() => tween.PlaybackEnded += OnPopupTweenEnded, () => tween.PlaybackEnded -= OnPopupTweenEnded);
+            }
+
+            _hidingPopup = true;
             tween.PlayBackwards();
         }
         else
@@ -293,9 +311,10 @@ public sealed class Tutorials : Component
 
     private void OnPopupTweenEnded()
     {
-        if (detailsPopup?.GetComponent<TweenAnimation>() is { IsBackwards: true })
+        if (_hidingPopup)
         {
-            detailsPopup.SetActive(false);
+            _hidingPopup = false;
+            detailsPopup?.SetActive(false);
         }
     }
 
