@@ -46,8 +46,9 @@ internal static class HintPlan
         plan.HintGoal ?? (plan.Parking is { } bay ? bay + new Vector3(0f, 0f, 0.6f) : level.Finish with { Y = CityGeometry.RoadTop });
 
     /// <summary>
-    /// The arrows' positions and headings (degrees): on the spawn's lane, along the route's first
-    /// straight, from <see cref="FirstArrow"/> ahead of the spawn and short of the first turn.
+    /// The arrows' positions and headings (degrees): on the spawn's lane, along the route from
+    /// <see cref="FirstArrow"/> ahead of the spawn, one every <see cref="Spacing"/> metres, none within
+    /// <see cref="TurnClearance"/> of a turn (so none stands in a corner) and none past the route's end.
     /// </summary>
     public static List<(Vector3 Position, float Yaw)> Arrows(PlannedLevel level)
     {
@@ -58,39 +59,59 @@ internal static class HintPlan
             return arrows;
         }
 
-        var a = route[0];
-        var b = route[1];
-        var along = b - a;
-        along.Y = 0f;
-        var length = along.Length();
-        if (length < 1e-3f)
+        // The centre line's pieces with their start along it, and whether the route turns at their end.
+        var pieces = new List<(Vector3 From, Vector3 Forward, float Start, float Length, bool TurnAtEnd)>();
+        var total = 0f;
+        for (var i = 0; i + 1 < route.Count; i++)
+        {
+            var along = route[i + 1] - route[i];
+            along.Y = 0f;
+            var length = along.Length();
+            if (length < 1e-3f)
+            {
+                continue;
+            }
+
+            pieces.Add((route[i], along / length, total, length, false));
+            total += length;
+        }
+
+        for (var i = 0; i + 1 < pieces.Count; i++)
+        {
+            if (Vector3.Dot(pieces[i].Forward, pieces[i + 1].Forward) < 0.98f)
+            {
+                pieces[i] = pieces[i] with { TurnAtEnd = true };
+            }
+        }
+
+        if (pieces.Count == 0)
         {
             return arrows;
         }
 
-        var forward = along / length;
-        var right = new Vector3(forward.Z, 0f, -forward.X);
-        var fromStart = level.Spawn - a;
-        var lane = Vector3.Dot(fromStart, right);
-        var at = Vector3.Dot(fromStart, forward);
-
-        // The route's first point may be behind the spawn; the stretch ends at its first corner.
-        var end = route.Count > 2 ? length - TurnClearance : length - 3f;
-        var yaw = MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
-        for (var k = 0; k < MaxArrows; k++)
+        var first = pieces[0];
+        var fromStart = level.Spawn - first.From;
+        var lane = Vector3.Dot(fromStart, Right(first.Forward));
+        var at = Vector3.Dot(fromStart, first.Forward);
+        for (var s = at + FirstArrow; arrows.Count < MaxArrows && s < total - 3f && s < at + FirstArrow + (Spacing * (MaxArrows + 3)); s += Spacing)
         {
-            var s = at + FirstArrow + (k * Spacing);
-            if ((s > end && k >= 2) || s > length - 1f)
+            var index = pieces.FindLastIndex(p => p.Start <= s);
+            var piece = pieces[Math.Max(index, 0)];
+            var into = s - piece.Start;
+            var nearTurn = (piece.TurnAtEnd && piece.Length - into < TurnClearance) || (index > 0 && pieces[index - 1].TurnAtEnd && into < TurnClearance);
+            if (nearTurn)
             {
-                break;
+                continue;
             }
 
-            var point = a + (forward * s) + (right * lane);
-            arrows.Add((point with { Y = CityGeometry.RoadTop }, yaw));
+            var point = piece.From + (piece.Forward * into) + (Right(piece.Forward) * lane);
+            arrows.Add((point with { Y = CityGeometry.RoadTop }, MathF.Atan2(piece.Forward.X, piece.Forward.Z) * 180f / MathF.PI));
         }
 
         return arrows;
     }
+
+    private static Vector3 Right(Vector3 forward) => new(forward.Z, 0f, -forward.X);
 
     /// <summary>Writes the "TutorialHints" node of a made level (nothing for other modes) as one child line group, ending with a comma.</summary>
     public static void Write(StringBuilder text, int indent, LevelPlan plan, PlannedLevel level)
