@@ -16,8 +16,7 @@ namespace CityShift.Game.Missions;
 /// opens and then the level's hint objects come on; the first tap on the driving controls hides both,
 /// and on the third level (index 2) so does changing gear. The hint objects of a level are the children
 /// of its template's "TutorialHints" node; they become the entry of the level's index when it spawns.
-/// A first tap that comes before the popup does not keep it up for the whole level: the popup and the
-/// hints then go again <see cref="LateShowSeconds"/> after they appeared.
+/// A first tap that comes before the popup cancels it: the player is already driving.
 /// </summary>
 public sealed class Tutorials : Component
 {
@@ -29,9 +28,6 @@ public sealed class Tutorials : Component
 
     /// <summary>The wait of a bonus level, in seconds.</summary>
     public const float BonusDelay = 0.75f;
-
-    /// <summary>How long the popup and hints stay when the player tapped before they came, in seconds.</summary>
-    public const float LateShowSeconds = 3f;
 
     private static Tutorials? _instance;
 
@@ -94,7 +90,6 @@ public sealed class Tutorials : Component
     public bool PopupCurrentStatus;
 
     private Subscription? _gearShift;
-    private bool _tapped;
     private TweenAnimation? _popupTween;
     private Subscription? _popupEnded;
     private bool _hidingPopup;
@@ -200,7 +195,6 @@ public sealed class Tutorials : Component
 
         IsBonusLevel = bonusLevel;
         LevelIndex = level;
-        _tapped = false;
         TakeHints(level, LevelsManager.Instance?.GetGeneratedLevel);
         StopAllRoutines();
         StartRoutine(ShowTutorialObjects());
@@ -232,18 +226,12 @@ public sealed class Tutorials : Component
         {
             SetActive(entry.ObjectsNeedToEnable, true);
         }
-
-        if (_tapped)
-        {
-            // The player drove off before the prompt came: it is read for a moment, then goes as a tap would take it.
-            yield return Wait.Seconds(LateShowSeconds);
-            HideAll();
-        }
     }
 
     private void OnFirstTap()
     {
-        _tapped = true;
+        // A player who drives off before the prompt comes does not get it over the road for the whole level.
+        StopAllRoutines();
         HideAll();
     }
 

@@ -164,15 +164,13 @@ public sealed class TutorialsTests
     }
 
     [Fact]
-    public void A_tap_before_the_popup_lets_it_show_for_a_moment_rather_than_for_the_whole_level()
+    public void A_tap_before_the_popup_cancels_the_prompt_of_the_level()
     {
         using var prompt = new Prompt(MapSystem.Modes.Easy, 0);
         prompt.Game.Host.Frame();
         Raise(nameof(InputManager.OnFirstTap));
-        prompt.Game.Host.RunFor(2.6);
-        Assert.True(prompt.Popup.ActiveSelf);
-        Assert.True(prompt.HintsOn);
-        prompt.Game.Host.RunFor(Tutorials.LateShowSeconds + 0.5);
+        prompt.Game.Host.RunFor(4);
+        Assert.Empty(prompt.Shown);
         Assert.False(prompt.Popup.ActiveSelf);
         Assert.True(prompt.HintsOff);
     }
