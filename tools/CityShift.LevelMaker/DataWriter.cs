@@ -38,6 +38,7 @@ internal static class DataWriter
 
         text.Line(3, "]");
         text.Line(2, "},");
+        HintPlan.Write(text, 2, plan, level);
         TrafficPlan.Write(text, 2, traffic);
         foreach (var line in people.Concat(mission))
         {

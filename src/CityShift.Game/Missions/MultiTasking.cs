@@ -171,7 +171,15 @@ public sealed class MultiTasking : Component
         var title = task.UseDefaultPlayerRef && string.IsNullOrEmpty(task.Title)
             ? LevelsManager.Instance?.GetCurrentLevelTitle ?? string.Empty
             : task.Title;
-        UIManager.Instance?.ShowNotification(title);
+        if (Notifications.instance is { } notifications)
+        {
+            notifications.ShowNotification(title);
+        }
+        else
+        {
+            Log.Info($"Task: {title}");
+        }
+
         Invoke(nameof(ActivateNextPlayer), ActivateDelay);
     }
 

@@ -61,6 +61,13 @@ public sealed class GameEventRecorder : System.IDisposable
         MultiTasking.OnTaskCompleted += OnTaskCompleted;
         PassengerPoint.OnAnyPicked += OnPassengersPicked;
         PassengerPoint.OnAnyDropped += OnPassengersDropped;
+        AnalyticsManager.OnEventSent += OnAnalytics;
+        Notifications.OnNotificationShown += OnNotificationShown;
+        MessageHandler.OnMessageShown += OnMessageShown;
+        AppReviewManager.OnReviewPrompted += OnReviewPrompted;
+        GameServicesScript.OnSignedIn += OnSignedIn;
+        Tutorials.OnPopupShown += OnTutorialShown;
+        InputManager.OnFirstTap += OnFirstTap;
     }
 
     /// <inheritdoc />
@@ -97,6 +104,13 @@ public sealed class GameEventRecorder : System.IDisposable
         MultiTasking.OnTaskCompleted -= OnTaskCompleted;
         PassengerPoint.OnAnyPicked -= OnPassengersPicked;
         PassengerPoint.OnAnyDropped -= OnPassengersDropped;
+        AnalyticsManager.OnEventSent -= OnAnalytics;
+        Notifications.OnNotificationShown -= OnNotificationShown;
+        MessageHandler.OnMessageShown -= OnMessageShown;
+        AppReviewManager.OnReviewPrompted -= OnReviewPrompted;
+        GameServicesScript.OnSignedIn -= OnSignedIn;
+        Tutorials.OnPopupShown -= OnTutorialShown;
+        InputManager.OnFirstTap -= OnFirstTap;
     }
 
     private static string Mode => LevelsManager.CurrentGameMode.ToString();
@@ -182,4 +196,17 @@ public sealed class GameEventRecorder : System.IDisposable
     private void OnPassengersPicked(int count) => _log.Record("PassengersPicked", ("count", count));
 
     private void OnPassengersDropped(int count) => _log.Record("PassengersDropped", ("count", count));
+    private void OnAnalytics(string name, string label) => _log.Record("Analytics", ("name", name), ("label", label));
+
+    private void OnNotificationShown(string text) => _log.Record("NotificationShown", ("text", text));
+
+    private void OnMessageShown(string text) => _log.Record("MessageShown", ("text", text));
+
+    private void OnReviewPrompted() => _log.Record("ReviewPrompted");
+
+    private void OnSignedIn() => _log.Record("SignedIn");
+
+    private void OnTutorialShown(string title) => _log.Record("TutorialShown", ("title", title));
+
+    private void OnFirstTap() => _log.Record("FirstTap");
 }

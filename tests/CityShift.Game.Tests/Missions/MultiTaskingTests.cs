@@ -61,7 +61,8 @@ public sealed class MultiTaskingTests : IDisposable
         rig.SetActive(true);
         MultiTasking.OnTaskStarted += OnStarted;
         MultiTasking.OnTaskCompleted += OnCompleted;
-        UIManager.OnNotification += OnNotification;
+        Notifications.OnNotificationShown += OnNotification;
+        _game.Runtime.CreateObject("Messages").AddComponent<Notifications>();
         _game.Host.Frame(); // the interface loads the level
         _game.Runtime.CreateObject("Car").AddComponent<VehicleController>(); // the spawned vehicle
         _game.Host.Frames(2);
@@ -71,7 +72,7 @@ public sealed class MultiTaskingTests : IDisposable
     {
         MultiTasking.OnTaskStarted -= OnStarted;
         MultiTasking.OnTaskCompleted -= OnCompleted;
-        UIManager.OnNotification -= OnNotification;
+        Notifications.OnNotificationShown -= OnNotification;
         _game.Dispose();
     }
 

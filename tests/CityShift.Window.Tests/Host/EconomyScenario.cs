@@ -50,6 +50,12 @@ internal static class EconomyScenario
         protected override void Update()
         {
             var t = Time.Time;
+
+            // The store's review dialog after the first won level is answered as a player would.
+            if (CityShift.Engine.Platform.PlatformServices.For(Runtime).Review is CityShift.Engine.Platform.LocalReviewService { Dialog: { } review })
+            {
+                review.FindDescendant("LaterButton")?.GetComponent<CityShift.Engine.Interface.Button>()?.Click();
+            }
             if (What == "cash" && _step == 0 && t >= 1.0)
             {
                 _step++;
