@@ -27,7 +27,7 @@ internal static class LevelPlans
     {
         // Hand-made levels: the tool lists them and leaves their templates alone.
         new("E0", Easy, "Levels/Easy/Level0", Car, "Drive to Police Station"),
-        new("E1", Easy, "Levels/Easy/Level1", Truck, "Drive to the Hospital"),
+        new("E1", Easy, "Levels/Easy/Level1", Truck, "Reverse to Attach the Trailer"),
         new("E2", Easy, "Levels/Easy/Level2", Truck, "Drive to the Fire Station") { Bonus = true, BonusTime = 60 },
 
         // 3 Pick and Drop the Passengers to Bus Stop
@@ -77,14 +77,14 @@ internal static class LevelPlans
         // 25 Pickup the Studens and drop them to School
         Made("E25", Easy, 25, Bus, "Drive to the School", Place.At("Airport", BlockSide.South, 0.75f), Place.At("School", BlockSide.West)),
 
-        new("H0", Hard, "Levels/Easy/Level1", Taxi, "Drive to the Hospital") { Reverse = true },
+        Made("H0", Hard, 0, Taxi, "Drive to the Hospital", Place.At("Police Station", BlockSide.North, 0.6f), Place.At("Hospital", BlockSide.East)) with { Reverse = true },
         Made("H1", Hard, 1, Ambulance, "Drive to the Hospital", Place.At("Workshop", BlockSide.East, 0.2f), Place.At("Hospital", BlockSide.East)) with { Reverse = true },
         Made("H2", Hard, 2, FireTruck, "Drive to the Construction Site", Place.At("Fire Station", BlockSide.East, 0.3f), Place.At("Construction Site", BlockSide.North)) with { Reverse = true },
         Made("H3", Hard, 3, PoliceCar, "Drive to the Burger Shop", Place.At("Factory", BlockSide.East, 0.4f), Place.At("Burger Shop", BlockSide.South)) with { Reverse = true },
         Made("H4", Hard, 4, Bus, "Drive to the Airport", Place.Block(4, 2, BlockSide.South, 0.58f), Place.At("Airport", BlockSide.East)) with { Reverse = true },
         Made("H5", Hard, 5, Truck, "Drive to the Fuel Station", Place.Block(2, 4, BlockSide.North, 0.7f), Place.At("Fuel Station", BlockSide.North)) with { Reverse = true },
 
-        new("P0", Pro, "Levels/Easy/Level2", Car, "Drive to the Fire Station"),
+        Made("P0", Pro, 0, Car, "Drive to the Fire Station", Place.At("School", BlockSide.East, 0.5f), Place.At("Fire Station", BlockSide.West, 0.5f)),
         Made("P1", Pro, 1, Taxi, "Drive to the High Court", Place.At("Burger Shop", BlockSide.South, 0.6f), Place.At("High Court", BlockSide.East)),
         Made("P2", Pro, 2, Ambulance, "Drive to the Police Station", Place.At("Hospital", BlockSide.West, 0.75f), Place.At("Police Station", BlockSide.North)),
         Made("P3", Pro, 3, Bus, "Drive to the Workshop", Place.At("Construction Site", BlockSide.South), Place.At("Workshop", BlockSide.West)),

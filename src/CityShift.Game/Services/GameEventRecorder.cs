@@ -46,6 +46,9 @@ public sealed class GameEventRecorder : System.IDisposable
         SimpleTriggerEvent.OnAnyFired += OnTriggerFired;
         ParkingLotEntryBarrier.OnAnyOpened += OnBarrierOpened;
         ParkingLotEntryBarrier.OnAnyClosed += OnBarrierClosed;
+        TrailerController.OnAnyAttached += OnTrailerAttached;
+        TrailerController.OnAnyDetached += OnTrailerDetached;
+        HelicopterSpawnEffect.OnAnyReleased += OnHelicopterReleased;
         TrafficSystem.OnTrafficSpawned += OnTrafficSpawned;
         CurrencyManager.OnCurrencyAdded += OnCoinsAdded;
         CurrencyManager.OnCurrencyDeducted += OnCoinsDeducted;
@@ -75,6 +78,9 @@ public sealed class GameEventRecorder : System.IDisposable
         SimpleTriggerEvent.OnAnyFired -= OnTriggerFired;
         ParkingLotEntryBarrier.OnAnyOpened -= OnBarrierOpened;
         ParkingLotEntryBarrier.OnAnyClosed -= OnBarrierClosed;
+        TrailerController.OnAnyAttached -= OnTrailerAttached;
+        TrailerController.OnAnyDetached -= OnTrailerDetached;
+        HelicopterSpawnEffect.OnAnyReleased -= OnHelicopterReleased;
         TrafficSystem.OnTrafficSpawned -= OnTrafficSpawned;
         CurrencyManager.OnCurrencyAdded -= OnCoinsAdded;
         CurrencyManager.OnCurrencyDeducted -= OnCoinsDeducted;
@@ -129,6 +135,14 @@ public sealed class GameEventRecorder : System.IDisposable
     private void OnBarrierOpened(string name) => _log.Record("BarrierOpened", ("name", name));
 
     private void OnBarrierClosed(string name) => _log.Record("BarrierClosed", ("name", name));
+
+    private void OnTrailerAttached(TrailerController trailer, VehicleController vehicle) =>
+        _log.Record("TrailerAttached", ("trailer", trailer.SceneObject.Name), ("vehicle", vehicle.SceneObject.Name));
+
+    private void OnTrailerDetached(TrailerController trailer) => _log.Record("TrailerDetached", ("trailer", trailer.SceneObject.Name));
+
+    private void OnHelicopterReleased(SceneObject vehicle) =>
+        _log.Record("HelicopterReleased", ("vehicle", vehicle.Name), ("height", vehicle.Position.Y));
 
     private void OnTrafficSpawned(int count) => _log.Record("TrafficSpawned", ("count", count));
 
