@@ -44,6 +44,7 @@ internal static class DataWriter
             text.Line(2, line.EndsWith('{') || line.StartsWith(' ') || line.StartsWith('"') ? line : line + ",");
         }
 
+        TowMission.Write(text, 2, plan, level);
         if (plan.Parking is { } bay)
         {
             // The goal is a marked bay behind the parking lot's barrier: no finish point.

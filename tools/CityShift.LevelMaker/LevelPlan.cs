@@ -20,6 +20,12 @@ internal sealed record LevelPlan(string Id, MapSystem.Modes Mode, string Templat
     /// <summary>For a parking level: the marked bay the vehicle must stop in (in place of a finish point).</summary>
     public System.Numerics.Vector3? Parking { get; init; }
 
+    /// <summary>For a towing level: the trailer template parked behind the spawn.</summary>
+    public string? Trailer { get; init; }
+
+    /// <summary>The vehicle is brought in by helicopter.</summary>
+    public bool Helicopter { get; init; }
+
     /// <summary>Whether the tool writes the level's template.</summary>
     public bool Generated => Start is not null && Finish is not null;
 }
