@@ -22,7 +22,8 @@ internal static class DataWriter
         {
             var camera = level.Cameras[i];
             var name2 = i == 0 ? "CameraPoint" : $"CameraPoint{i}";
-            text.Line(2, $"{{ \"name\": \"{name2}\", \"position\": {Vector(camera.Position)}, \"rotation\": {Vector(Look(camera.Position, camera.LookAt))} }},");
+            var look = i == 0 ? TowMission.FirstLook(plan, level, camera.LookAt) : camera.LookAt;
+            text.Line(2, $"{{ \"name\": \"{name2}\", \"position\": {Vector(camera.Position)}, \"rotation\": {Vector(Look(camera.Position, look))} }},");
         }
 
         text.Line(2, "{");

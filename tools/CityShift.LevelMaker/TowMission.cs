@@ -23,12 +23,27 @@ internal static class TowMission
     /// <summary>A trailer's position above the road: it rests on its wheels and stands.</summary>
     private const float TrailerHeight = 0.3f;
 
-    /// <summary>How high above the spawn the helicopter lets the vehicle go (the vehicle hangs 3 m below it).</summary>
-    private const float DropHeight = 5.5f;
+    /// <summary>How far under the helicopter the vehicle hangs: a truck's roof clear of the skids.</summary>
+    private const float HangDistance = 5.5f;
+
+    /// <summary>How high above the spawn the helicopter lets the vehicle go: it falls about 2.5 m.</summary>
+    private const float DropHeight = HangDistance + 2.5f;
+
+    /// <summary>
+    /// Where the first camera point looks: the spawn, or in a delivery level the vehicle where it first
+    /// hangs under the helicopter (the camera opens narrow, so it must be looking there already).
+    /// </summary>
+    public static Vector3 FirstLook(LevelPlan plan, PlannedLevel level, Vector3 spawnLook) =>
+        plan.Helicopter ? AppearAt(level) - new Vector3(0f, HangDistance - 0.5f, 0f) : spawnLook;
+
+    private static Vector3 Heading(PlannedLevel level) =>
+        new(MathF.Sin(level.SpawnYaw * MathF.PI / 180f), 0f, MathF.Cos(level.SpawnYaw * MathF.PI / 180f));
+
+    private static Vector3 AppearAt(PlannedLevel level) => level.Spawn + (Heading(level) * 20f) + new Vector3(0f, DropHeight + 0.5f, 0f);
 
     public static void Write(StringBuilder text, int indent, LevelPlan plan, PlannedLevel level)
     {
-        var heading = new Vector3(MathF.Sin(level.SpawnYaw * MathF.PI / 180f), 0f, MathF.Cos(level.SpawnYaw * MathF.PI / 180f));
+        var heading = Heading(level);
         if (plan.Trailer is { } trailer)
         {
             var at = level.Spawn - (heading * (TruckHitch + Gap + TrailerHitch));
@@ -38,13 +53,14 @@ internal static class TowMission
 
         if (plan.Helicopter)
         {
-            // It comes in along the street ahead, towards the camera, and leaves over the block to the left.
+            // It comes in low along the street ahead, towards the camera (the vehicle in the first camera
+            // point's picture all the way), and leaves over the block to the left.
             var left = new Vector3(-heading.Z, 0f, heading.X);
-            var a = level.Spawn + (heading * 30f) + new Vector3(0f, 9f, 0f);
+            var a = AppearAt(level);
             var b = level.Spawn + new Vector3(0f, DropHeight, 0f);
             var c = level.Spawn + (heading * 25f) + (left * 40f) + new Vector3(0f, 30f, 0f);
             text.Line(indent, "{ \"name\": \"HelicopterDelivery\",");
-            text.Line(indent + 1, "\"components\": [ { \"type\": \"HelicopterSpawnEffect\", \"Helicopter\": \"Prefabs/Props/Helicopter\", \"pointA\": \"HelicopterDelivery/A\", \"pointB\": \"HelicopterDelivery/B\", \"pointC\": \"HelicopterDelivery/C\", \"car\": \"HelicopterDelivery/B\" } ],");
+            text.Line(indent + 1, $"\"components\": [ {{ \"type\": \"HelicopterSpawnEffect\", \"Helicopter\": \"Prefabs/Props/Helicopter\", \"pointA\": \"HelicopterDelivery/A\", \"pointB\": \"HelicopterDelivery/B\", \"pointC\": \"HelicopterDelivery/C\", \"car\": \"HelicopterDelivery/B\", \"CarHangDistance\": {Number(HangDistance)} }} ],");
             text.Line(indent + 1, $"\"children\": [ {{ \"name\": \"A\", \"position\": {Vector(a)} }}, {{ \"name\": \"B\", \"position\": {Vector(b)} }}, {{ \"name\": \"C\", \"position\": {Vector(c)} }} ] }},");
         }
     }

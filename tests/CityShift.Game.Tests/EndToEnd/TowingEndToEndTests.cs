@@ -64,4 +64,24 @@ public sealed class TowingEndToEndTests
             Assert.True(topSpeed > 45f, $"the run never came near the cap: {topSpeed:F0} km/h");
         }
     }
+
+    [Fact]
+    public void TowingFrame_AllocatesNothing()
+    {
+        using var run = new LevelRun(MapSystem.Modes.Easy, 1, autopilot: true);
+        // Coupled, past the crossing pedestrian, the first brake sounds and the pickups on the first
+        // street, round the corner and before the coin on the second.
+        run.Play(14.5);
+        var trailer = run.Runtime.FindFirst<TrailerController>()!;
+        Assert.True(trailer.attached);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        run.Play(1.5);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.False(run.Completed);
+        Assert.True(trailer.attached);
+        Assert.True(run.Vehicle!.CarSpeedKPH > 5f, "the truck was not towing while measured");
+        Assert.Equal(0, allocated);
+    }
 }
