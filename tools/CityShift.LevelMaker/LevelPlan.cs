@@ -23,6 +23,9 @@ internal sealed record LevelPlan(string Id, MapSystem.Modes Mode, string Templat
     /// <summary>For a towing level: the trailer template parked behind the spawn.</summary>
     public string? Trailer { get; init; }
 
+    /// <summary>For a truck parking level: a marked bay on the lane at the finish (in place of a finish point).</summary>
+    public bool TruckBay { get; init; }
+
     /// <summary>The vehicle is brought in by helicopter.</summary>
     public bool Helicopter { get; init; }
 

@@ -41,7 +41,7 @@ internal static class LevelPlans
         // 7 Hurry up! Extinguish the Fire
         Made("E7", Easy, 7, FireTruck, "Drive to the School", Place.At("Fire Station", BlockSide.West, 0.75f), Place.At("School", BlockSide.East)),
         // 8 Park the truck at the construction site
-        Made("E8", Easy, 8, Truck, "Drive to the Construction Site", Place.At("Airport", BlockSide.East), Place.At("Construction Site", BlockSide.North)) with { Helicopter = true },
+        Made("E8", Easy, 8, Truck, "Park the truck at the construction site", Place.At("Airport", BlockSide.East), Place.At("Construction Site", BlockSide.North)) with { Helicopter = true, TruckBay = true },
         // 9 Drop off fuel at the station
         Made("E9", Easy, 9, Truck, "Drive to the Fuel Station", Place.At("Factory", BlockSide.North, 0.7f), Place.At("Fuel Station", BlockSide.North)),
         // 10 Pickup the passengers and drop them at burger shop
@@ -53,7 +53,7 @@ internal static class LevelPlans
         // 13 Clear the road! lift and drop car with forklift
         Made("E13", Easy, 13, Truck, "Drive to the Parking Lot", Place.At("Workshop", BlockSide.East, 0.2f), Place.At("Parking Lot", BlockSide.South)),
         // 14 Drive truck and Drop the material at Fectory
-        Made("E14", Easy, 14, Truck, "Drive to the Factory", Place.At("Fuel Station", BlockSide.East, 0.7f), Place.At("Factory", BlockSide.North)) with { Helicopter = true },
+        Made("E14", Easy, 14, Truck, "Drive the truck and drop the material at the Factory", Place.At("Fuel Station", BlockSide.East, 0.7f), Place.At("Factory", BlockSide.North)) with { Helicopter = true, TruckBay = true },
         // 15 Quick! Intercept the red criminal's car before crossing the red line!
         Made("E15", Easy, 15, PoliceCar, "Drive to the Airport", Place.At("Police Station", BlockSide.West, 0.6f), Place.At("Airport", BlockSide.South)),
         // 16 Drop the Passengers to the High Court!

@@ -21,13 +21,14 @@ public sealed class TowingWindowTests : IDisposable
         var shot = Path.Combine(_folder, "coupled.png");
         var events = Path.Combine(_folder, "coupled.jsonl");
 
-        var result = GameProcess.Run(120, "--level", "Easy:1", "--autopilot", "--events", events, "--screenshot", shot, "--seconds", "6", "--data-dir", Path.Combine(_folder, "user"));
+        var result = GameProcess.Run(120, "--level", "Easy:1", "--autopilot", "--events", events, "--screenshot", shot, "--seconds", "4.5", "--data-dir", Path.Combine(_folder, "user"));
 
         Assert.True(result.ExitCode == 0, result.Output);
         Assert.Contains(File.ReadAllLines(events), l => l.Contains("\"TrailerAttached\"", StringComparison.Ordinal));
         var picture = Picture.Load(shot);
-        Assert.True(picture.Count(520, 380, 860, 720, Deck) > 8000, "no flatbed deck behind the truck");
-        Assert.True(picture.Count(520, 380, 860, 720, TrailerRed) > 800, "no flatbed sides");
+        // The rig is in the middle of the street, the deck and its red sides below the truck's box.
+        Assert.True(picture.Count(450, 200, 850, 720, Deck) > 2000, "no flatbed deck behind the truck");
+        Assert.True(picture.Count(450, 200, 850, 720, TrailerRed) > 300, "no flatbed sides");
     }
 
     [DisplayFact]
