@@ -18,6 +18,9 @@ internal static class LevelPlans
     private const int FireTruck = 5;
     private const int Truck = 6;
 
+    // The tractor unit; planned as 11 (after the school bus, crane truck, forklift and tow truck).
+    private const int TractorUnit = 7;
+
     private const MapSystem.Modes Easy = MapSystem.Modes.Easy;
     private const MapSystem.Modes Hard = MapSystem.Modes.Hard;
     private const MapSystem.Modes Pro = MapSystem.Modes.Pro;
@@ -43,7 +46,7 @@ internal static class LevelPlans
         // 8 Park the truck at the construction site
         Made("E8", Easy, 8, Truck, "Park the truck at the construction site", Place.At("Airport", BlockSide.East), Place.At("Construction Site", BlockSide.North)) with { Helicopter = true, TruckBay = true },
         // 9 Drop off fuel at the station
-        Made("E9", Easy, 9, Truck, "Drive to the Fuel Station", Place.At("Factory", BlockSide.North, 0.7f), Place.At("Fuel Station", BlockSide.North)),
+        Made("E9", Easy, 9, TractorUnit, "Drop off fuel at the station", Place.At("Factory", BlockSide.North, 0.7f), Place.At("Fuel Station", BlockSide.North)) with { Trailer = "Prefabs/Trailers/Tanker" },
         // 10 Pickup the passengers and drop them at burger shop
         Made("E10", Easy, 10, Taxi, "Drive to the Burger Shop", Place.At("Hospital", BlockSide.South, 0.35f), Place.At("Burger Shop", BlockSide.West)),
         // 11 Go to Hospital!
