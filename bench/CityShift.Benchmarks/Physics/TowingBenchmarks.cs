@@ -92,4 +92,8 @@ public class TowingBenchmarks
     /// <summary>One headless frame of the towing rig (its fixed steps, the trailer's and truck's components).</summary>
     [Benchmark]
     public void TowingFrame() => _towing.Frame();
+
+    /// <summary>One headless frame of the truck alone.</summary>
+    [Benchmark]
+    public void TruckFrame() => _alone.Frame();
 }

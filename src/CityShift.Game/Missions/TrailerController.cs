@@ -149,7 +149,7 @@ public sealed class TrailerController : Component
 
         if (_body is not null && CenterOfMass is not null)
         {
-            _body.CenterOfMass = SceneObject.InverseTransformPoint(CenterOfMass.Position);
+            _body.CenterOfMass = LocalCentre(CenterOfMass);
         }
 
         var throttle = attachedVehicle.ACCEL;
@@ -175,6 +175,14 @@ public sealed class TrailerController : Component
     {
         isSleeping = _body is null || (_body.Speed < 0.01f && _body.AngularVelocity.Length() < 0.01f);
     }
+
+    /// <summary>
+    /// The marker's position in the trailer's own coordinates: exactly its local position when it is a
+    /// child of the trailer (a round trip through world space would wobble in the last digits far from
+    /// the origin, and every wobble rebuilds the body).
+    /// </summary>
+    private Vector3 LocalCentre(SceneObject marker) =>
+        ReferenceEquals(marker.Parent, SceneObject) ? marker.LocalPosition : SceneObject.InverseTransformPoint(marker.Position);
 
     private void EnsureParts()
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using CityShift.Engine.Physics;
 using CityShift.Engine.Scenes;
 using CityShift.Game.Vehicle;
@@ -79,7 +80,7 @@ public sealed class TraillerWheel : Component
     {
         if (rb is not null && CenterOfMass is not null)
         {
-            rb.CenterOfMass = SceneObject.InverseTransformPoint(CenterOfMass.Position);
+            rb.CenterOfMass = LocalCentre(CenterOfMass);
         }
 
         if (vehicle is null)
@@ -101,4 +102,12 @@ public sealed class TraillerWheel : Component
         WheelAlign();
         isSleeping = rb is null || (rb.Speed < 0.01f && rb.AngularVelocity.Length() < 0.01f);
     }
+
+    /// <summary>
+    /// The marker's position in the trailer's own coordinates: exactly its local position when it is a
+    /// child of the trailer (a round trip through world space would wobble in the last digits far from
+    /// the origin, and every wobble rebuilds the body).
+    /// </summary>
+    private Vector3 LocalCentre(SceneObject marker) =>
+        ReferenceEquals(marker.Parent, SceneObject) ? marker.LocalPosition : SceneObject.InverseTransformPoint(marker.Position);
 }

@@ -216,4 +216,24 @@ public sealed class TrailerTests : IDisposable
             Assert.True(HumanController.StopsWalker(collider), $"a walker walks into the trailer's {collider.SceneObject.Name}");
         }
     }
+
+    [Fact]
+    public void CoupledTrailerFarFromTheOrigin_KeepsItsCentreOfMassExactly_SoItsBodyIsNotRebuiltEveryStep()
+    {
+        var far = new Vector3(1234.5f, 0.5f, -987.3f);
+        var truck = Truck("Truck", far);
+        var trailer = Trailer(truck.SceneObject.TransformPoint(new Vector3(0f, 0.3f, -3f)), truck.RIGIDBODY);
+        var marker = _game.Runtime.CreateObject("COM", trailer.SceneObject);
+        marker.LocalPosition = new Vector3(0f, 0.3f, 0.7f);
+        trailer.CenterOfMass = marker;
+        _game.Host.Frames(3);
+
+        var body = trailer.SceneObject.GetComponent<Rigidbody>()!;
+        for (var i = 0; i < 20; i++)
+        {
+            truck.SceneObject.Position += new Vector3(0.05f, 0f, 0.1f);
+            _game.Host.Frame();
+            Assert.Equal(marker.LocalPosition, body.CenterOfMass);
+        }
+    }
 }
