@@ -70,7 +70,7 @@ internal static class LevelPlans
         // 20 Rush towards house and extinguish the spreading fire!
         Made("E20", Easy, 20, FireTruck, "Drive to the Burger Shop", Place.At("Fire Station", BlockSide.South, 0.8f), Place.At("Burger Shop", BlockSide.East)),
         // 21 Attach the broken cars trailer, drive it to the work shop
-        Made("E21", Easy, 21, Truck, "Attach the broken car's trailer, drive it to the workshop", Place.At("Hospital", BlockSide.North, 0.7f), Place.At("Workshop", BlockSide.West)) with { Trailer = "Prefabs/Trailers/CarFlatbed" },
+        Made("E21", Easy, 21, Truck, "Attach the broken car's trailer, drive it to the workshop", Place.At("Hospital", BlockSide.North, 0.62f), Place.At("Workshop", BlockSide.West)) with { Trailer = "Prefabs/Trailers/CarFlatbed" },
         // 22 Operate the forklift to Load the material on Trailer!
         Made("E22", Easy, 22, Truck, "Drive to the Factory", Place.At("Workshop", BlockSide.West, 0.65f), Place.At("Factory", BlockSide.South)),
         // 23 Deliver cement pipes to the construction site
