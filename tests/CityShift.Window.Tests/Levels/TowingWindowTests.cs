@@ -11,7 +11,8 @@ public sealed class TowingWindowTests : IDisposable
 
     private static bool TrailerRed(Color c) => c.R > 150 && c.G < 60 && c.B < 60;
 
-    private static bool Deck(Color c) => c.R > 220 && c.G > 200 && c.B > 120 && c.B < 225;
+    // The deck's pale yellow: bright, with less blue than red (the pavement's white has as much).
+    private static bool Deck(Color c) => c.R > 220 && c.G > 200 && c.B > 120 && c.R - c.B >= 12;
 
     private static bool Navy(Color c) => c.B > c.R + 20 && c.B > c.G + 10 && c.R < 60 && c.B < 130;
 
