@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using CityShift.Game.City;
 using CityShift.Game.Flow;
 using static CityShift.LevelMaker.JsonText;
 
@@ -8,7 +9,7 @@ namespace CityShift.LevelMaker;
 /// <summary>Writes a made level's template and the catalogue as the designer data files the game loads.</summary>
 internal static class DataWriter
 {
-    public static string Template(LevelPlan plan, PlannedLevel level, TrafficPlan.Layout traffic, IEnumerable<string> people)
+    public static string Template(CityLayout layout, LevelPlan plan, PlannedLevel level, TrafficPlan.Layout traffic, IEnumerable<string> people)
     {
         var name = plan.Template[(plan.Template.LastIndexOf('/') + 1)..];
         var text = new StringBuilder();
@@ -44,7 +45,15 @@ internal static class DataWriter
             text.Line(2, line.EndsWith('{') || line.StartsWith(' ') || line.StartsWith('"') ? line : line + ",");
         }
 
-        if (plan.Parking is { } bay)
+        if (plan.Fire is { } fire)
+        {
+            FireMission.Write(text, 2, layout, level, fire);
+        }
+        else if (plan.Chase)
+        {
+            PoliceMission.Write(text, 2, layout, level);
+        }
+        else if (plan.Parking is { } bay)
         {
             // The goal is a marked bay behind the parking lot's barrier: no finish point.
             text.Line(2, $"{{ \"name\": \"ParkingBay\", \"template\": \"Prefabs/Props/ParkingBay\", \"position\": {Vector(bay)}, \"rotation\": [0, 0, 0] }}");

@@ -38,11 +38,11 @@ foreach (var plan in LevelPlans.All)
 
     var level = planner.Plan(plan);
     var (hidden, farthest) = sight.Look(level);
-    var traffic = TrafficPlan.For(layout, level.Spawn, level.Finish, level.Route);
+    var traffic = plan.Chase ? new TrafficPlan.Layout(new(), new()) : TrafficPlan.For(layout, level.Spawn, level.Finish, level.Route);
     var note = hidden > 1f || farthest > 56f ? "  <- check the cameras" : string.Empty;
     problems += note.Length > 0 ? 1 : 0;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{plan.Id,-4} {plan.Template,-20} {level.Length,4:F0} m {level.Turns,-3} {level.Cameras.Count,2} cameras, {traffic.Cars.Count,2} cars, hidden {hidden:F1} m, farthest {farthest:F0} m  {plan.Title}{note}"));
-    files.Add((Path.Combine(dataRoot, plan.Template + ".json"), DataWriter.Template(plan, level, traffic, people.LevelChildren(level, files.Count))));
+    files.Add((Path.Combine(dataRoot, plan.Template + ".json"), DataWriter.Template(layout, plan, level, traffic, people.LevelChildren(level, files.Count))));
 }
 
 files.Add((Path.Combine(dataRoot, "Levels", "LevelCatalogue.json"), DataWriter.Catalogue(LevelPlans.All)));

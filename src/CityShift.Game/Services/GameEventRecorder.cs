@@ -54,6 +54,9 @@ public sealed class GameEventRecorder : System.IDisposable
         MapController.OnMapAreaUnlocked += OnMapAreaUnlocked;
         LevelSelection.OnLevelSelected += OnLevelSelected;
         UIManager.OnScreenShown += OnScreenShown;
+        FireCollision.OnFireHit += OnFireHit;
+        FireCollision.OnFireOut += OnFireOut;
+        SirenLightBar.OnSirenToggled += OnSirenToggled;
     }
 
     /// <inheritdoc />
@@ -83,6 +86,9 @@ public sealed class GameEventRecorder : System.IDisposable
         MapController.OnMapAreaUnlocked -= OnMapAreaUnlocked;
         LevelSelection.OnLevelSelected -= OnLevelSelected;
         UIManager.OnScreenShown -= OnScreenShown;
+        FireCollision.OnFireHit -= OnFireHit;
+        FireCollision.OnFireOut -= OnFireOut;
+        SirenLightBar.OnSirenToggled -= OnSirenToggled;
     }
 
     private static string Mode => LevelsManager.CurrentGameMode.ToString();
@@ -129,6 +135,12 @@ public sealed class GameEventRecorder : System.IDisposable
     private void OnBarrierOpened(string name) => _log.Record("BarrierOpened", ("name", name));
 
     private void OnBarrierClosed(string name) => _log.Record("BarrierClosed", ("name", name));
+
+    private void OnFireHit(FireCollision fire, int health) => _log.Record("FireHit", ("fire", fire.SceneObject.Name), ("health", health));
+
+    private void OnFireOut(FireCollision fire) => _log.Record("FireOut", ("fire", fire.SceneObject.Name));
+
+    private void OnSirenToggled(bool on) => _log.Record("SirenToggled", ("on", on));
 
     private void OnTrafficSpawned(int count) => _log.Record("TrafficSpawned", ("count", count));
 
