@@ -24,6 +24,29 @@ internal static class PoliceMission
     /// <summary>The first junction of the route where it does not end: the crossing to block the car in.</summary>
     public static Vector3 Junction(PlannedLevel level) => level.Route[1];
 
+    /// <summary>
+    /// The level's traffic without the cars whose chains run near the fleeing car's way or the police
+    /// car's road up to the junction, so that nothing holds either up on its way there.
+    /// </summary>
+    public static TrafficPlan.Layout ClearWay(CityLayout layout, PlannedLevel level, TrafficPlan.Layout traffic)
+    {
+        var junction = Junction(level);
+        var toward = Vector3.Normalize((junction - level.Route[0]) with { Y = 0f });
+        var along = new Vector3(toward.Z, 0f, -toward.X);
+        var lane = junction - (toward * layout.LaneOffset);
+        var ways = new[] { (lane - (along * (CarStart + 10f)), lane + (along * 50f)), (level.Route[0] - (toward * 20f), junction) };
+        var cars = traffic.Cars.Where(car => !traffic.Chains[car.Chain].Points.Any(p => ways.Any(w => Near(p, w.Item1, w.Item2, 9f)))).ToList();
+        return traffic with { Cars = cars };
+    }
+
+    private static bool Near(Vector3 p, Vector3 a, Vector3 b, float within)
+    {
+        var ab = (b - a) with { Y = 0f };
+        var ap = (p - a) with { Y = 0f };
+        var t = Math.Clamp(Vector3.Dot(ap, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector3.Distance(ap, ab * t) < within;
+    }
+
     public static void Write(StringBuilder text, int indent, CityLayout layout, PlannedLevel level)
     {
         var junction = Junction(level) with { Y = CityGeometry.RoadTop };
@@ -32,7 +55,7 @@ internal static class PoliceMission
         var lane = junction - (toward * layout.LaneOffset);
         var start = lane - (along * CarStart);
         var yaw = MathF.Atan2(along.X, along.Z) * 180f / MathF.PI;
-        var block = lane - (toward * 1.5f) + (along * layout.LaneOffset) + new Vector3(0f, 0.6f, 0f);
+        var block = lane + (toward * 2f) + (along * layout.LaneOffset) + new Vector3(0f, 0.6f, 0f);
 
         var points = new[] { start, lane - (along * 66f), lane - (along * 20f), lane, lane + (along * 45f) };
         var waypoints = string.Join(", ", points.Select((p, k) => $"{{ \"name\": \"W{k}\", \"position\": {Vector(p + new Vector3(0f, 0.1f, 0f))} }}"));

@@ -38,7 +38,8 @@ foreach (var plan in LevelPlans.All)
 
     var level = planner.Plan(plan);
     var (hidden, farthest) = sight.Look(level);
-    var traffic = plan.Chase ? new TrafficPlan.Layout(new(), new()) : TrafficPlan.For(layout, level.Spawn, level.Finish, level.Route);
+    var traffic = TrafficPlan.For(layout, level.Spawn, level.Finish, level.Route);
+    traffic = plan.Chase ? PoliceMission.ClearWay(layout, level, traffic) : traffic;
     var note = hidden > 1f || farthest > 56f ? "  <- check the cameras" : string.Empty;
     problems += note.Length > 0 ? 1 : 0;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{plan.Id,-4} {plan.Template,-20} {level.Length,4:F0} m {level.Turns,-3} {level.Cameras.Count,2} cameras, {traffic.Cars.Count,2} cars, hidden {hidden:F1} m, farthest {farthest:F0} m  {plan.Title}{note}"));

@@ -12,6 +12,8 @@ public static class AutopilotMissions
 {
     private static readonly Func<SceneObject, AutopilotMission?>[] Recognisers =
     {
+        AutopilotFire.For,
+        AutopilotPolice.For,
         AutopilotFinish.For,
     };
 
