@@ -59,7 +59,13 @@ public sealed class FireCollision : Component
     }
 
     /// <inheritdoc />
-    protected override void OnParticleCollision(SceneObject particleSystemObject)
+    protected override void OnParticleCollision(SceneObject particleSystemObject) => Hit(particleSystemObject);
+
+    /// <summary>
+    /// Particles of the system on <paramref name="particleSystemObject"/> hit the fire this frame: only
+    /// the water jet's count, and only while the fire burns.
+    /// </summary>
+    public void Hit(SceneObject particleSystemObject)
     {
         if (!isAlive || particleSystemObject is null || particleSystemObject.Name != WaterGunName)
         {
