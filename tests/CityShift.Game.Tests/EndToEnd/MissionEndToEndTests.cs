@@ -39,7 +39,9 @@ public sealed class MissionEndToEndTests
 
         Assert.False(run.Completed);
         Assert.False(run.Failed);
-        Assert.All(run.Runtime.FindAll<FireCollision>(), f => Assert.Equal(100, f.health));
+        var fires = run.Runtime.FindAll<FireCollision>();
+        Assert.NotEmpty(fires);
+        Assert.All(fires, f => Assert.True(f.isAlive && f.health == f.fullHealth && f.fireParticles.All(p => p!.IsPlaying), $"{f.SceneObject.Name} at {f.health}"));
     }
 
     [Fact]

@@ -95,6 +95,24 @@ public sealed class FireFightingTests : IDisposable
     }
 
     [Fact]
+    public void The_event_log_gets_a_line_for_every_hit_with_the_health_left_and_one_when_the_fire_goes_out()
+    {
+        using var text = new StringWriter();
+        using var log = new Engine.Diagnostics.EventLog(text, () => _game.Runtime.Clock.Time);
+        using var recorder = new Game.Services.GameEventRecorder(_game.Runtime, log);
+        var fire = Fire("Porch", health: 6);
+        _game.Host.Frame();
+
+        Hit(fire, _jet, 3);
+
+        var lines = text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.Contains("\"Fire", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(3, lines.Length);
+        Assert.Contains("\"event\":\"FireHit\",\"fire\":\"Porch\",\"health\":3", lines[0], StringComparison.Ordinal);
+        Assert.Contains("\"event\":\"FireHit\",\"fire\":\"Porch\",\"health\":0", lines[1], StringComparison.Ordinal);
+        Assert.Contains("\"event\":\"FireOut\",\"fire\":\"Porch\"", lines[2], StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Two_fires_finish_the_level_once_when_the_second_goes_out_and_only_then_stop_the_jet()
     {
         var counter = Counter();

@@ -114,6 +114,23 @@ public sealed class SirenTests : IDisposable
         Assert.True(siren.sirenPlayer.IsPlaying);
     }
 
+    [Fact]
+    public void The_players_toggle_is_written_to_the_event_log()
+    {
+        using var text = new StringWriter();
+        using var log = new EventLog(text, () => _game.Runtime.Clock.Time);
+        using var recorder = new Game.Services.GameEventRecorder(_game.Runtime, log);
+        Vehicle("police");
+
+        _toggle.IsOn = false;
+        _toggle.IsOn = true;
+
+        var lines = text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.Contains("SirenToggled", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, lines.Length);
+        Assert.Contains("\"on\":false", lines[0], StringComparison.Ordinal);
+        Assert.Contains("\"on\":true", lines[1], StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("police", "Muted changed to = True")]
     [InlineData("ambulance", null)]
