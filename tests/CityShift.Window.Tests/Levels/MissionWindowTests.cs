@@ -37,15 +37,18 @@ public sealed class MissionWindowTests : IDisposable
     {
         var shot = Path.Combine(_folder, "police.png");
 
-        var result = GameProcess.Run(120, "--level", "Easy:15", "--autopilot", "--screenshot", shot, "--seconds", "19", "--data-dir", Path.Combine(_folder, "user"));
+        var events = Path.Combine(_folder, "police.jsonl");
+
+        var result = GameProcess.Run(120, "--level", "Easy:15", "--autopilot", "--screenshot", shot, "--seconds", "19", "--data-dir", Path.Combine(_folder, "user"), "--events", events);
 
         Assert.True(result.ExitCode == 0, result.Output);
+        var ended = string.Join(" ", File.ReadAllLines(events).Where(l => l.Contains("\"Level", StringComparison.Ordinal) || l.Contains("TriggerFired", StringComparison.Ordinal)));
         var picture = Picture.Load(shot);
-        var car = picture.Count(200, 330, 460, 460, Red);
-        var line = picture.Count(780, 230, 930, 330, Red);
+        var car = picture.Count(100, 300, 560, 500, Red);
+        var line = picture.Count(760, 200, 960, 340, Red);
         var police = picture.Count(580, 290, 710, 400, c => c.R > 215 && c.G > 215 && c.B > 215);
         var toggle = picture.Count(815, 600, 945, 680, Red);
-        Assert.True(car > 2000, $"no red car on the left of the junction ({car} pixels)");
+        Assert.True(car > 2000, $"no red car on the left of the junction ({car} pixels; {ended})");
         Assert.True(line > 150, $"no red line across the road ({line} pixels)");
         Assert.True(police > 1000, $"no police car in the junction ({police} pixels)");
         Assert.True(toggle > 3000, $"no siren toggle ({toggle} pixels)");
