@@ -9,7 +9,7 @@ namespace CityShift.LevelMaker;
 /// <summary>Writes a made level's template and the catalogue as the designer data files the game loads.</summary>
 internal static class DataWriter
 {
-    public static string Template(CityLayout layout, LevelPlan plan, PlannedLevel level, TrafficPlan.Layout traffic, IEnumerable<string> people)
+    public static string Template(CityLayout layout, LevelPlan plan, PlannedLevel level, TrafficPlan.Layout traffic, IEnumerable<string> people, IEnumerable<string> mission)
     {
         var name = plan.Template[(plan.Template.LastIndexOf('/') + 1)..];
         var text = new StringBuilder();
@@ -40,7 +40,7 @@ internal static class DataWriter
         text.Line(3, "]");
         text.Line(2, "},");
         TrafficPlan.Write(text, 2, traffic);
-        foreach (var line in people)
+        foreach (var line in people.Concat(mission))
         {
             text.Line(2, line.EndsWith('{') || line.StartsWith(' ') || line.StartsWith('"') ? line : line + ",");
         }
@@ -58,7 +58,7 @@ internal static class DataWriter
             // The goal is a marked bay behind the parking lot's barrier: no finish point.
             text.Line(2, $"{{ \"name\": \"ParkingBay\", \"template\": \"Prefabs/Props/ParkingBay\", \"position\": {Vector(bay)}, \"rotation\": [0, 0, 0] }}");
         }
-        else
+        else if (plan.Passengers is null)
         {
             text.Line(2, $"{{ \"name\": \"FinishPoint\", \"position\": {Vector(level.Finish)}, \"rotation\": [0, {Number(level.FinishYaw)}, 0] }}");
         }

@@ -25,6 +25,8 @@ internal sealed record LevelPlan(string Id, MapSystem.Modes Mode, string Templat
 
     /// <summary>For a police level: the criminal's car to stop at the route's first junction (in place of a finish point).</summary>
     public bool Chase { get; init; }
+    /// <summary>For a passenger level: the passengers at its stop (the drop point takes the finish point's place).</summary>
+    public PassengerTrip? Passengers { get; init; }
 
     /// <summary>Whether the tool writes the level's template.</summary>
     public bool Generated => Start is not null && Finish is not null;

@@ -17,6 +17,7 @@ internal static class LevelPlans
     private const int Bus = 4;
     private const int FireTruck = 5;
     private const int Truck = 6;
+    private const int SchoolBus = 7;
 
     private const MapSystem.Modes Easy = MapSystem.Modes.Easy;
     private const MapSystem.Modes Hard = MapSystem.Modes.Hard;
@@ -31,9 +32,9 @@ internal static class LevelPlans
         new("E2", Easy, "Levels/Easy/Level2", Truck, "Drive to the Fire Station") { Bonus = true, BonusTime = 60 },
 
         // 3 Pick and Drop the Passengers to Bus Stop
-        Made("E3", Easy, 3, Bus, "Drive to the Bus Stop by the School", Place.At("High Court", BlockSide.North, 0.3f), Place.Block(2, 3, BlockSide.South, 0.58f)),
+        Made("E3", Easy, 3, Bus, "Pick and Drop the Passengers to Bus Stop", Place.At("High Court", BlockSide.North, 0.3f), Place.Block(2, 3, BlockSide.South, 0.58f)) with { Passengers = new() },
         // 4 Pickup the Passengers
-        Made("E4", Easy, 4, Taxi, "Drive to the Bus Stop by the Parking Lot", Place.At("Police Station", BlockSide.West, 0.15f), Place.Block(4, 2, BlockSide.South, 0.58f)),
+        Made("E4", Easy, 4, Taxi, "Pick up the Passengers", Place.At("Police Station", BlockSide.West, 0.15f), Place.Block(4, 2, BlockSide.South, 0.58f)) with { Passengers = new() },
         // 5 Carry the Logs to Construction Site
         Made("E5", Easy, 5, Truck, "Drive to the Construction Site", Place.At("Fuel Station", BlockSide.North, 0.7f), Place.At("Construction Site", BlockSide.East)),
         // 6 Pickup and deliver the broken car to the workshop
@@ -45,7 +46,7 @@ internal static class LevelPlans
         // 9 Drop off fuel at the station
         Made("E9", Easy, 9, Truck, "Drive to the Fuel Station", Place.At("Factory", BlockSide.North, 0.7f), Place.At("Fuel Station", BlockSide.North)),
         // 10 Pickup the passengers and drop them at burger shop
-        Made("E10", Easy, 10, Taxi, "Drive to the Burger Shop", Place.At("Hospital", BlockSide.South, 0.35f), Place.At("Burger Shop", BlockSide.West)),
+        Made("E10", Easy, 10, Taxi, "Pick up the passengers and drop them at burger shop", Place.At("Hospital", BlockSide.South, 0.35f), Place.At("Burger Shop", BlockSide.West)) with { Passengers = new() },
         // 11 Go to Hospital!
         Made("E11", Easy, 11, Ambulance, "Go to Hospital!", Place.At("Police Station", BlockSide.North, 0.6f), Place.At("Hospital", BlockSide.East)),
         // 12 Move quickly! Extinguish the Fire on a Car
@@ -57,11 +58,11 @@ internal static class LevelPlans
         // 15 Quick! Intercept the red criminal's car before crossing the red line!
         Made("E15", Easy, 15, PoliceCar, "Quick! Intercept the red criminal's car before crossing the red line!", Place.Block(3, 2, BlockSide.West, 0.4f), Place.At("Burger Shop", BlockSide.West)) with { Chase = true },
         // 16 Drop the Passengers to the High Court!
-        Made("E16", Easy, 16, Bus, "Drive to the High Court", Place.Block(4, 2, BlockSide.South, 0.58f), Place.At("High Court", BlockSide.North)),
+        Made("E16", Easy, 16, Bus, "Drop the Passengers to the High Court!", Place.Block(4, 2, BlockSide.South, 0.58f), Place.At("High Court", BlockSide.North)) with { Passengers = new() },
         // 17 Pickup the Contruction material and drop to the Site!
         Made("E17", Easy, 17, Truck, "Drive to the Construction Site", Place.At("Factory", BlockSide.West, 0.7f), Place.At("Construction Site", BlockSide.South)),
         // 18 Pickup the Passengers and drop them to airport
-        Made("E18", Easy, 18, Bus, "Drive to the Airport", Place.Block(0, 0, BlockSide.South, 0.58f), Place.At("Airport", BlockSide.East)),
+        Made("E18", Easy, 18, Taxi, "Pick up the Passengers and drop them to airport", Place.Block(0, 0, BlockSide.South, 0.58f), Place.At("Airport", BlockSide.East)) with { Passengers = new(HandOver: true) },
         // 19 Park the car inside the Parking Lot!
         Made("E19", Easy, 19, Car, "Park the car inside the Parking Lot!", Place.At("High Court", BlockSide.East, 0.6f), Place.At("Parking Lot", BlockSide.South, 0.5682f)) with { Parking = new System.Numerics.Vector3(103.5f, 0.25f, 20.5f) },
         // 20 Rush towards house and extinguish the spreading fire!
@@ -75,7 +76,7 @@ internal static class LevelPlans
         // 24 Drive the airplane and park it on the side
         Made("E24", Easy, 24, Car, "Drive to the Airport", Place.At("Burger Shop", BlockSide.North, 0.3f), Place.At("Airport", BlockSide.North)),
         // 25 Pickup the Studens and drop them to School
-        Made("E25", Easy, 25, Bus, "Drive to the School", Place.At("Airport", BlockSide.South, 0.75f), Place.At("School", BlockSide.West)),
+        Made("E25", Easy, 25, SchoolBus, "Pick up the Students and drop them to School", Place.At("Airport", BlockSide.South, 0.75f), Place.At("School", BlockSide.West)) with { Passengers = new(4, Students: true) },
 
         new("H0", Hard, "Levels/Easy/Level1", Taxi, "Drive to the Hospital") { Reverse = true },
         Made("H1", Hard, 1, Ambulance, "Drive to the Hospital", Place.At("Workshop", BlockSide.East, 0.2f), Place.At("Hospital", BlockSide.East)) with { Reverse = true },

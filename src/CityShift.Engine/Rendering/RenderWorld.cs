@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using CityShift.Engine.Hosting;
+using CityShift.Engine.Scenes;
 
 namespace CityShift.Engine.Rendering;
 
@@ -25,6 +26,9 @@ public sealed class RenderWorld
 
     /// <summary>The mesh renderers.</summary>
     public List<MeshRenderer> MeshRenderers { get; } = new();
+
+    /// <summary>Changes whenever a static mesh renderer comes, goes or is marked static or not (the kept shadow map is drawn again).</summary>
+    public int StaticVersion { get; internal set; }
 
     /// <summary>The line renderers.</summary>
     public List<LineRenderer> Lines { get; } = new();
@@ -114,8 +118,9 @@ public sealed class RenderWorld
     }
 
     internal static void Add<T>(List<T> list, T item)
+        where T : class
     {
-        if (!list.Contains(item))
+        if (!list.ContainsReference(item))
         {
             list.Add(item);
         }

@@ -603,6 +603,19 @@ public sealed class UIManager : Component
 
     private static void Raise(string screen) => OnScreenShown?.Invoke(screen);
 
+    /// <summary>Raised with every message shown by <see cref="ShowNotification"/>.</summary>
+    public static event System.Action<string>? OnNotification;
+
+    /// <summary>
+    /// Shows a short message to the player (a task's title at a hand-over). Until the notification
+    /// panel is built the message goes to the log and to <see cref="OnNotification"/>.
+    /// </summary>
+    public void ShowNotification(string message)
+    {
+        Log.Info($"notification: {message}");
+        OnNotification?.Invoke(message ?? string.Empty);
+    }
+
     private void Show(SceneObject? panel, string screen)
     {
         if (panel is null)

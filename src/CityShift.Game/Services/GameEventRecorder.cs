@@ -57,6 +57,10 @@ public sealed class GameEventRecorder : System.IDisposable
         FireCollision.OnFireHit += OnFireHit;
         FireCollision.OnFireOut += OnFireOut;
         SirenLightBar.OnSirenToggled += OnSirenToggled;
+        MultiTasking.OnHandOver += OnTaskStarted;
+        MultiTasking.OnTaskCompleted += OnTaskCompleted;
+        PassengerPoint.OnAnyPicked += OnPassengersPicked;
+        PassengerPoint.OnAnyDropped += OnPassengersDropped;
     }
 
     /// <inheritdoc />
@@ -89,6 +93,10 @@ public sealed class GameEventRecorder : System.IDisposable
         FireCollision.OnFireHit -= OnFireHit;
         FireCollision.OnFireOut -= OnFireOut;
         SirenLightBar.OnSirenToggled -= OnSirenToggled;
+        MultiTasking.OnHandOver -= OnTaskStarted;
+        MultiTasking.OnTaskCompleted -= OnTaskCompleted;
+        PassengerPoint.OnAnyPicked -= OnPassengersPicked;
+        PassengerPoint.OnAnyDropped -= OnPassengersDropped;
     }
 
     private static string Mode => LevelsManager.CurrentGameMode.ToString();
@@ -166,4 +174,12 @@ public sealed class GameEventRecorder : System.IDisposable
     private void OnLevelSelected(int index, bool locked) => _log.Record("LevelSelected", ("index", index), ("locked", locked));
 
     private void OnScreenShown(string screen) => _log.Record("ScreenShown", ("screen", screen));
+
+    private void OnTaskStarted(int task) => _log.Record("TaskStarted", ("index", task));
+
+    private void OnTaskCompleted() => _log.Record("TaskCompleted");
+
+    private void OnPassengersPicked(int count) => _log.Record("PassengersPicked", ("count", count));
+
+    private void OnPassengersDropped(int count) => _log.Record("PassengersDropped", ("count", count));
 }

@@ -14,6 +14,7 @@ public static class AutopilotMissions
     {
         AutopilotFire.For,
         AutopilotPolice.For,
+        AutopilotPassengers.For,
         AutopilotFinish.For,
     };
 

@@ -32,7 +32,7 @@ internal static class EconomyScenario
             Random = new SeededRandom(7),
         });
         runtime.Physics = new PhysicsWorld(runtime);
-        var host = new WindowHost(new WindowSettings { Seconds = ShotAt[what], ScreenshotFile = shot });
+        var host = new WindowHost(new WindowSettings { Seconds = ShotAt[what], ScreenshotFile = shot, FrameStep = 1.0 / 60.0 });
         return host.Run(runtime, new IFrameService[] { new InterfaceDrawer() }, r =>
         {
             LevelsManager.CurrentGameMode = MapSystem.Modes.Easy;

@@ -28,7 +28,7 @@ internal static class ScreensScenario
         var runtime = new Runtime(new RuntimeOptions { DataRoot = dataRoot, Log = new Log(null, new ConsoleLogSink()), Random = new SeededRandom(7) });
         runtime.Physics = new PhysicsWorld(runtime);
         var drawer = new InterfaceDrawer();
-        var host = new WindowHost(new WindowSettings { Seconds = ShotAt[what], ScreenshotFile = shot });
+        var host = new WindowHost(new WindowSettings { Seconds = ShotAt[what], ScreenshotFile = shot, FrameStep = 1.0 / 60.0 });
         return host.Run(runtime, new IFrameService[] { drawer }, r =>
         {
             // The vehicles' pictures, as the program draws them for the progress strip.
