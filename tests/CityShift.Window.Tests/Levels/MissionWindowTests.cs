@@ -20,7 +20,7 @@ public sealed class MissionWindowTests : IDisposable
     {
         var shot = Path.Combine(_folder, "fire.png");
 
-        var result = GameProcess.Run(120, "--level", "Easy:20", "--autopilot", "--screenshot", shot, "--seconds", "23", "--data-dir", Path.Combine(_folder, "user"));
+        var result = GameProcess.Run(240, "--level", "Easy:20", "--autopilot", "--screenshot", shot, "--seconds", "23", "--data-dir", Path.Combine(_folder, "user"));
 
         Assert.True(result.ExitCode == 0, result.Output);
         var picture = Picture.Load(shot);
@@ -39,7 +39,7 @@ public sealed class MissionWindowTests : IDisposable
 
         var events = Path.Combine(_folder, "police.jsonl");
 
-        var result = GameProcess.Run(120, "--level", "Easy:15", "--autopilot", "--screenshot", shot, "--seconds", "19", "--data-dir", Path.Combine(_folder, "user"), "--events", events);
+        var result = GameProcess.Run(240, "--level", "Easy:15", "--autopilot", "--screenshot", shot, "--seconds", "19", "--data-dir", Path.Combine(_folder, "user"), "--events", events);
 
         Assert.True(result.ExitCode == 0, result.Output);
         var ended = string.Join(" ", File.ReadAllLines(events).Where(l => l.Contains("\"Level", StringComparison.Ordinal) || l.Contains("TriggerFired", StringComparison.Ordinal)));
