@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using CityShift.Game.City;
 using CityShift.Game.Flow;
 using static CityShift.LevelMaker.JsonText;
 
@@ -48,7 +49,15 @@ internal static class DataWriter
 
         MachineMissions.Write(text, plan, level, city);
         TowMission.Write(text, 2, plan, level);
-        if (plan.Parking is { } bay)
+        if (plan.Fire is { } fire)
+        {
+            FireMission.Write(text, 2, city, level, fire);
+        }
+        else if (plan.Chase)
+        {
+            PoliceMission.Write(text, 2, city, level);
+        }
+        else if (plan.Parking is { } bay)
         {
             // The goal is a marked bay behind the parking lot's barrier: no finish point.
             text.Line(2, $"{{ \"name\": \"ParkingBay\", \"template\": \"Prefabs/Props/ParkingBay\", \"position\": {Vector(bay)}, \"rotation\": [0, 0, 0] }}");

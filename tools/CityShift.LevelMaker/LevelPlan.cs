@@ -20,6 +20,11 @@ internal sealed record LevelPlan(string Id, MapSystem.Modes Mode, string Templat
     /// <summary>For a parking level: the marked bay the vehicle must stop in (in place of a finish point).</summary>
     public System.Numerics.Vector3? Parking { get; init; }
 
+    /// <summary>For a fire level: what burns where the route ends (in place of a finish point).</summary>
+    public FireScene? Fire { get; init; }
+
+    /// <summary>For a police level: the criminal's car to stop at the route's first junction (in place of a finish point).</summary>
+    public bool Chase { get; init; }
     /// <summary>For a passenger level: the passengers at its stop (the drop point takes the finish point's place).</summary>
     public PassengerTrip? Passengers { get; init; }
 

@@ -60,6 +60,9 @@ public sealed class GameEventRecorder : System.IDisposable
         MapController.OnMapAreaUnlocked += OnMapAreaUnlocked;
         LevelSelection.OnLevelSelected += OnLevelSelected;
         UIManager.OnScreenShown += OnScreenShown;
+        FireCollision.OnFireHit += OnFireHit;
+        FireCollision.OnFireOut += OnFireOut;
+        SirenLightBar.OnSirenToggled += OnSirenToggled;
         MultiTasking.OnHandOver += OnTaskStarted;
         MultiTasking.OnTaskCompleted += OnTaskCompleted;
         PassengerPoint.OnAnyPicked += OnPassengersPicked;
@@ -106,6 +109,9 @@ public sealed class GameEventRecorder : System.IDisposable
         MapController.OnMapAreaUnlocked -= OnMapAreaUnlocked;
         LevelSelection.OnLevelSelected -= OnLevelSelected;
         UIManager.OnScreenShown -= OnScreenShown;
+        FireCollision.OnFireHit -= OnFireHit;
+        FireCollision.OnFireOut -= OnFireOut;
+        SirenLightBar.OnSirenToggled -= OnSirenToggled;
         MultiTasking.OnHandOver -= OnTaskStarted;
         MultiTasking.OnTaskCompleted -= OnTaskCompleted;
         PassengerPoint.OnAnyPicked -= OnPassengersPicked;
@@ -177,6 +183,12 @@ public sealed class GameEventRecorder : System.IDisposable
 
     private void OnHelicopterReleased(SceneObject vehicle) =>
         _log.Record("HelicopterReleased", ("vehicle", vehicle.Name), ("height", vehicle.Position.Y));
+
+    private void OnFireHit(FireCollision fire, int health) => _log.Record("FireHit", ("fire", fire.SceneObject.Name), ("health", health));
+
+    private void OnFireOut(FireCollision fire) => _log.Record("FireOut", ("fire", fire.SceneObject.Name));
+
+    private void OnSirenToggled(bool on) => _log.Record("SirenToggled", ("on", on));
 
     private void OnTrafficSpawned(int count) => _log.Record("TrafficSpawned", ("count", count));
 

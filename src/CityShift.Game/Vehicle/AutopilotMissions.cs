@@ -13,6 +13,8 @@ public static class AutopilotMissions
     private static readonly Func<SceneObject, AutopilotMission?>[] Recognisers =
     {
         AutopilotHelicopter.For,
+        AutopilotFire.For,
+        AutopilotPolice.For,
         AutopilotPassengers.For,
         AutopilotCrane.For,
         AutopilotForklift.For,
