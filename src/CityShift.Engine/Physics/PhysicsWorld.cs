@@ -24,6 +24,9 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
 {
     private const float TeleportDistance = 5f;
     private const int TyreIterations = 10;
+
+    /// <summary>An impulse change (N·s) below which the tyre rounds stop: 1e-4 N·s moves even a 10 kg body by 1e-5 m/s.</summary>
+    private const float TyreSettled = 1e-4f;
     private static readonly TimeSpan NeverDeactivate = TimeSpan.FromDays(3650);
 
     private readonly Runtime _runtime;
@@ -931,11 +934,19 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             wheel.PrepareTyre(body, dt);
         }
 
+        // Rounds stop early once no tyre changes its impulse noticeably: a car rolling straight or
+        // parked settles in one or two, sliding ones sit at their grip limits.
         for (var iteration = 0; iteration < TyreIterations; iteration++)
         {
+            var change = 0f;
             foreach (var (wheel, body) in _activeWheels)
             {
-                wheel.SolveTyre(body);
+                change = MathF.Max(change, wheel.SolveTyre(body));
+            }
+
+            if (change < TyreSettled)
+            {
+                break;
             }
         }
 

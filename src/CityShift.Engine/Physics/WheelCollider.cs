@@ -250,13 +250,15 @@ public sealed class WheelCollider : Collider
         ApplyImpulse(body, _forward * _drive, _lever);
     }
 
-    /// <summary>Fourth phase, run a few times over all wheels: brake and side grip, each within its limit, cancelling the contact's slide.</summary>
-    internal void SolveTyre(RigidBody body)
+    /// <summary>Fourth phase, run a few times over all wheels: brake and side grip, each within its limit, cancelling the contact's slide. Returns the size of the impulses it added.</summary>
+    internal float SolveTyre(RigidBody body)
     {
         if (!_contact)
         {
-            return;
+            return 0f;
         }
+
+        var change = 0f;
 
         var relative = ContactVelocity(body);
         if (_hold > 0f)
@@ -267,6 +269,7 @@ public sealed class WheelCollider : Collider
             _holdImpulse = total;
             ApplyImpulse(body, _forward * delta, _lever);
             relative = ContactVelocity(body);
+            change = MathF.Abs(delta);
         }
 
         var across = Vector3.Dot(relative, _side);
@@ -274,6 +277,7 @@ public sealed class WheelCollider : Collider
         var sideDelta = side - _sideImpulse;
         _sideImpulse = side;
         ApplyImpulse(body, _side * sideDelta, _lever);
+        return MathF.Max(change, MathF.Abs(sideDelta));
     }
 
     /// <summary>Last phase: the ground hit and the spin.</summary>
