@@ -134,6 +134,28 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
 
     internal World JitterWorld => _world;
 
+    /// <summary>
+    /// Counts changes that may move what a wheel's ray hits without the wheel moving: colliders built,
+    /// rebuilt or removed, static geometry moved, layers or trigger flags changed. Wheels reuse a hit
+    /// only while this is unchanged.
+    /// </summary>
+    internal int GeometryVersion { get; private set; }
+
+    internal void CountWheelRay(bool reused)
+    {
+        if (StageTimes is { } times)
+        {
+            if (reused)
+            {
+                times.WheelRaysReused++;
+            }
+            else
+            {
+                times.WheelRaysCast++;
+            }
+        }
+    }
+
     /// <summary>The physics world of <paramref name="runtime"/>, if it has one.</summary>
     public static PhysicsWorld? Of(Runtime runtime) => runtime?.Physics as PhysicsWorld;
 
@@ -247,6 +269,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             return;
         }
 
+        GeometryVersion++;
         DetachShapes(collider);
         _colliders.RemoveReference(collider);
         if (collider is WheelCollider wheel)
@@ -281,6 +304,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             return;
         }
 
+        GeometryVersion++;
         foreach (var joint in _joints)
         {
             if (ReferenceEquals(joint.PairedBody, body) || ReferenceEquals(joint.OwnBody, body))
@@ -382,6 +406,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
 
         WakeAround(collider);
         _triggerShapesDirty = true;
+        GeometryVersion++;
     }
 
     /// <summary>Builds every pending body and collider now (steps and queries call this first).</summary>
@@ -391,6 +416,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         {
             return;
         }
+
+        GeometryVersion++;
 
         for (var i = 0; i < _dirtyBodies.Count; i++)
         {
@@ -817,6 +844,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
                 else if (!SamePose(position, rotation, rigidbody.CurrentPosition, rigidbody.CurrentRotation))
                 {
                     Teleport(rigidbody, body, position, rotation);
+                    GeometryVersion++;
                 }
             }
 
@@ -857,6 +885,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
                         home.Body.Position = position;
                         home.Body.Orientation = rotation;
                         home.Body.SetActivationState(true);
+                        GeometryVersion++;
                     }
                 }
             }
