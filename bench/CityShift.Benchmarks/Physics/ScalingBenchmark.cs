@@ -20,6 +20,7 @@ namespace CityShift.Benchmarks.Physics;
 /// <item><c>Vehicles</c>: 40 vehicles (2,500 kg, four wheel colliders each) driving in circles at up
 /// to 8 m/s. The bare world holds 40 chassis, each held up by four rays through Jitter's tree with a
 /// spring-damper force per wheel and pushed round its circle by a force.</item>
+/// <item><c>Parked</c>: the same 40 vehicles standing still, the bare chassis held up the same way.</item>
 /// </list>
 /// </summary>
 [MemoryDiagnoser]
@@ -48,7 +49,7 @@ public class ScalingBenchmark
     private Jitter2.Collision.DynamicTree.RayCastFilterPre _skipOwner = null!;
 
     /// <summary>Which scene is stepped.</summary>
-    [Params("Boxes", "Vehicles")]
+    [Params("Boxes", "Vehicles", "Parked")]
     public string Scene { get; set; } = "Boxes";
 
     [GlobalSetup]
@@ -95,7 +96,7 @@ public class ScalingBenchmark
     {
         foreach (var (body, wheels) in _vehicles)
         {
-            var torque = body.Speed < CruiseSpeed ? 600f : 0f;
+            var torque = Scene == "Vehicles" && body.Speed < CruiseSpeed ? 600f : 0f;
             wheels[2].MotorTorque = torque;
             wheels[3].MotorTorque = torque;
         }
@@ -168,7 +169,7 @@ public class ScalingBenchmark
                 wheel.Radius = WheelRadius;
                 wheel.SuspensionDistance = Travel;
                 wheel.SuspensionSpring = new JointSpring(Spring, Damper, 0.5f);
-                wheel.SteerAngle = z > 0f ? 15f : 0f;
+                wheel.SteerAngle = z > 0f && Scene == "Vehicles" ? 15f : 0f;
                 wheels[w] = wheel;
             }
 
@@ -199,6 +200,11 @@ public class ScalingBenchmark
                 var force = MathF.Max(0f, (Spring * compression) - (Damper * Vector3.Dot(pointVelocity, up)) + (VehicleMass * 9.81f / 4f));
                 body.AddForce(up * force, mount);
             }
+        }
+
+        if (Scene != "Vehicles")
+        {
+            return;
         }
 
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);

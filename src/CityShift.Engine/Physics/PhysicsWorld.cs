@@ -25,8 +25,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     private const float TeleportDistance = 5f;
     private const int TyreIterations = 10;
 
-    /// <summary>An impulse change (N·s) below which the tyre rounds stop: 1e-4 N·s moves even a 10 kg body by 1e-5 m/s.</summary>
-    private const float TyreSettled = 1e-4f;
+    /// <summary>A change of every tyre's contact speed (m/s) below which the tyre rounds stop; a parked car left at that slide would move 0.6 mm a minute.</summary>
+    private const float TyreSettled = 1e-5f;
     private static readonly TimeSpan NeverDeactivate = TimeSpan.FromDays(3650);
 
     private readonly Runtime _runtime;
