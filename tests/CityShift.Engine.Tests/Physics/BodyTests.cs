@@ -46,6 +46,70 @@ public sealed class BodyBehaviourTests
         Assert.InRange(body.Velocity.X, 0.99f, 1.01f);
     }
 
+    /// <summary>Where a kinematic mover stands when it is turned dynamic.</summary>
+    public enum KinematicRelease
+    {
+        /// <summary>Resting on a box ground since it was made.</summary>
+        OnBoxGround,
+
+        /// <summary>Resting on a mesh road.</summary>
+        OnMeshRoad,
+
+        /// <summary>Moved across the ground by MovePosition, then released at once.</summary>
+        MovedThenReleased,
+
+        /// <summary>Resting on a box that is itself resting on the ground, and asleep.</summary>
+        OnASleepingBox,
+    }
+
+    [Theory]
+    [InlineData(KinematicRelease.OnBoxGround)]
+    [InlineData(KinematicRelease.OnMeshRoad)]
+    [InlineData(KinematicRelease.MovedThenReleased)]
+    [InlineData(KinematicRelease.OnASleepingBox)]
+    public void KinematicMoverTurnedDynamic_RestsOnWhatIsUnderItInsteadOfFallingThrough(KinematicRelease where)
+    {
+        using var f = new PhysicsFixture();
+        var floor = 0f;
+        if (where == KinematicRelease.OnMeshRoad)
+        {
+            f.GridMesh(20, 1f);
+        }
+        else
+        {
+            f.Ground();
+        }
+
+        if (where == KinematicRelease.OnASleepingBox)
+        {
+            f.DynamicBox("Crate", new Vector3(0f, 0.5f, 0f), Vector3.One, mass: 50f);
+            floor = 1f;
+        }
+
+        var mover = f.DynamicBox("Walker", new Vector3(0f, floor + 0.5f, 0f), Vector3.One, mass: 70f);
+        mover.IsKinematic = true;
+        if (where == KinematicRelease.MovedThenReleased)
+        {
+            for (var i = 1; i <= 50; i++)
+            {
+                mover.MovePosition(new Vector3(0.04f * i, 0.5f, 0f));
+                f.Steps(1);
+            }
+        }
+        else
+        {
+            // Long enough for everything around it to fall asleep.
+            f.Steps(200);
+        }
+
+        mover.IsKinematic = false;
+        f.Steps(150);
+
+        Assert.False(mover.IsKinematic);
+        Assert.InRange(mover.SceneObject.Position.Y, floor + 0.45f, floor + 0.55f);
+        Assert.True(mover.Speed < 0.05f, $"speed {mover.Speed}");
+    }
+
     [Fact]
     public void MovePosition_DrivesAKinematicBodyAndItsObject()
     {
