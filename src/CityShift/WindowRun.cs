@@ -33,6 +33,9 @@ internal static class WindowRun
             Seconds = options.Bench ? ProgramOptions.BenchWarmUpSeconds + options.BenchSeconds : options.Seconds,
             ScreenshotFile = options.ScreenshotFile,
 
+            // A screenshot shows the moment asked for in game time, on a busy machine too.
+            FrameStep = options.ScreenshotFile is not null && !options.Bench ? 1.0 / 60.0 : null,
+
             // Timings are measured without the frame-rate cap.
             TargetFps = options.Bench ? 0 : 60,
         });

@@ -7,6 +7,9 @@
 //                                coin payment in flight ("cash") or the slot machine after a spin ("slot")
 //   screens FILE.png WHAT DATA — the game's first level from DATA, won with its reward being paid ("won")
 //                                or lost ("lost")
+//   prompts FILE.png WHAT DATA — the game's first level from DATA held on the tutorial popup with its hints
+//                                ("tutorial"), a notification after a task ("notification") or the speech
+//                                message over the vehicle ("message")
 using System.Numerics;
 using CityShift.Engine.Data;
 using CityShift.Engine.Diagnostics;
@@ -28,6 +31,12 @@ if (args[0] == "economy")
 {
     Directory.Delete(data, recursive: true);
     return EconomyScenario.Run(args[1], args[2], args[3]);
+}
+
+if (args[0] == "prompts")
+{
+    Directory.Delete(data, recursive: true);
+    return PromptsScenario.Run(args[1], args[2], args[3]);
 }
 
 if (args[0] == "screens")
