@@ -111,6 +111,32 @@ public sealed class BodyBehaviourTests
     }
 
     [Fact]
+    public void KinematicMovers_PassThroughEachOtherAndStaticGeometry_WithoutContactsToSolve()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        f.StaticBox("Wall", new Vector3(0f, 1f, 0f), new Vector3(0.5f, 2f, 6f));
+        var a = f.DynamicBox("CarA", new Vector3(-4f, 0.75f, 0f), new Vector3(1.8f, 1.5f, 4f), mass: 1200f);
+        var b = f.DynamicBox("CarB", new Vector3(4f, 0.75f, 0f), new Vector3(1.8f, 1.5f, 4f), mass: 1200f);
+        a.IsKinematic = true;
+        b.IsKinematic = true;
+
+        // Head on through each other, through the wall and along the ground.
+        var contacts = 0;
+        for (var i = 1; i <= 40; i++)
+        {
+            a.MovePosition(new Vector3(-4f + (0.2f * i), 0.75f, 0f));
+            b.MovePosition(new Vector3(4f - (0.2f * i), 0.75f, 0f));
+            f.Steps(1);
+            contacts += f.World.JitterWorld.RawData.ActiveContacts.Length;
+        }
+
+        Assert.Equal(0, contacts);
+        Assert.Equal(4f, a.SceneObject.Position.X, 3);
+        Assert.Equal(-4f, b.SceneObject.Position.X, 3);
+    }
+
+    [Fact]
     public void MovePosition_DrivesAKinematicBodyAndItsObject()
     {
         using var f = new PhysicsFixture();
