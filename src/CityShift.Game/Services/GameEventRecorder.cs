@@ -54,6 +54,11 @@ public sealed class GameEventRecorder : System.IDisposable
         MapController.OnMapAreaUnlocked += OnMapAreaUnlocked;
         LevelSelection.OnLevelSelected += OnLevelSelected;
         UIManager.OnScreenShown += OnScreenShown;
+        ShopController.OnItemBought += OnItemBought;
+        Shop.OnItemSelected += OnItemSelected;
+        VehicleLock.OnVehicleUnlocked += OnVehicleUnlocked;
+        DailyWheel.OnWheelSpun += OnWheelSpun;
+        GarageSystem.OnGarageShown += OnGarageShown;
     }
 
     /// <inheritdoc />
@@ -83,6 +88,11 @@ public sealed class GameEventRecorder : System.IDisposable
         MapController.OnMapAreaUnlocked -= OnMapAreaUnlocked;
         LevelSelection.OnLevelSelected -= OnLevelSelected;
         UIManager.OnScreenShown -= OnScreenShown;
+        ShopController.OnItemBought -= OnItemBought;
+        Shop.OnItemSelected -= OnItemSelected;
+        VehicleLock.OnVehicleUnlocked -= OnVehicleUnlocked;
+        DailyWheel.OnWheelSpun -= OnWheelSpun;
+        GarageSystem.OnGarageShown -= OnGarageShown;
     }
 
     private static string Mode => LevelsManager.CurrentGameMode.ToString();
@@ -154,4 +164,14 @@ public sealed class GameEventRecorder : System.IDisposable
     private void OnLevelSelected(int index, bool locked) => _log.Record("LevelSelected", ("index", index), ("locked", locked));
 
     private void OnScreenShown(string screen) => _log.Record("ScreenShown", ("screen", screen));
+
+    private void OnItemBought(int vehicle, string item, int price) => _log.Record("ItemBought", ("vehicle", vehicle), ("item", item), ("price", price));
+
+    private void OnItemSelected(int vehicle, string item) => _log.Record("ItemSelected", ("vehicle", vehicle), ("item", item));
+
+    private void OnVehicleUnlocked(int vehicle) => _log.Record("VehicleUnlocked", ("vehicle", vehicle));
+
+    private void OnWheelSpun(int segment, int coins, bool advert) => _log.Record("WheelSpun", ("segment", segment), ("coins", coins), ("paid", advert ? "advert" : "free"));
+
+    private void OnGarageShown(int vehicle) => _log.Record("GarageShown", ("vehicle", vehicle));
 }

@@ -252,6 +252,16 @@ public sealed class VehicleController : Component
     }
 
     /// <inheritdoc />
+    protected override void Awake()
+    {
+        // Every player vehicle can wear a body paint; templates need not carry the handler themselves.
+        if (GetComponent<Economy.VehicleCustomizationsHandler>() is null)
+        {
+            SceneObject.AddComponent<Economy.VehicleCustomizationsHandler>();
+        }
+    }
+
+    /// <inheritdoc />
     protected override void OnEnable()
     {
         CreateDirectionLine();
