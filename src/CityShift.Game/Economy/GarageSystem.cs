@@ -174,6 +174,11 @@ public sealed class GarageSystem : Component
     /// <inheritdoc />
     protected override void Start()
     {
+        if (SpawnManager.Instance is { } spawner)
+        {
+            spawner.GarageOffered = true;
+        }
+
         nextButton?.OnClick.AddListener(NextVehicle);
         previousButton?.OnClick.AddListener(PreviousVehicle);
         backButton?.OnClick.AddListener(GoBack);

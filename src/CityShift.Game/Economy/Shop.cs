@@ -187,6 +187,9 @@ public sealed class Shop : Component
     protected override void Awake() => Singleton.Register(this, ref _instance);
 
     /// <inheritdoc />
+    protected override void Start() => uiCustomizationsHandler ??= Runtime.FindFirst<UICustomizationsHandler>(true);
+
+    /// <inheritdoc />
     protected override void OnEnable()
     {
         Subscribe(() => VehicleController.OnVehicleInstantiated += OnVehicleInstantiated, () => VehicleController.OnVehicleInstantiated -= OnVehicleInstantiated);
