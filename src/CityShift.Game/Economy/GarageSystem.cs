@@ -120,24 +120,27 @@ public sealed class GarageSystem : Component
         }
 
         RemoveShownVehicle();
-        var at = vehicleSpawnPoint;
-        var copy = at is null
-            ? Runtime.Instantiate(template)
-            : Runtime.Instantiate(template, at.Position, at.Rotation, at);
+
+        // The copy is made under an inactive holder and renamed before it wakes, so that its first
+        // enable already runs as a display copy (never as the player's vehicle) and announces itself
+        // to the shop once.
+        var holder = Runtime.CreateObject("GarageHolder");
+        holder.SetActive(false);
+        var copy = Runtime.Instantiate(template, holder);
         copy.Name += GarageSuffix;
         if (copy.GetComponent<Rigidbody>() is { } body)
         {
             body.IsKinematic = true;
         }
 
-        currentVehicle = copy.GetComponent<VehicleController>();
-        if (currentVehicle is not null)
+        copy.SetParent(vehicleSpawnPoint);
+        if (vehicleSpawnPoint is not null)
         {
-            // Enabled again under the new name, it announces itself as a display copy.
-            currentVehicle.Enabled = false;
-            currentVehicle.Enabled = true;
+            copy.SetPositionAndRotation(vehicleSpawnPoint.Position, vehicleSpawnPoint.Rotation);
         }
 
+        Runtime.DestroyImmediate(holder);
+        currentVehicle = copy.GetComponent<VehicleController>();
         currentVehicleIndex = index;
         GarageCameraSystem?.RefreshView(copy, index);
         OnGarageShown?.Invoke(index);

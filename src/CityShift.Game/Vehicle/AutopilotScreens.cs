@@ -63,6 +63,12 @@ internal sealed class AutopilotScreens
     private Button? Wanted(UIManager ui, double now, out bool covered)
     {
         covered = true;
+        if (GarageSystem.Instance is { IsOpen: true } garage)
+        {
+            // On a Pro level the garage waits for a choice: the vehicle on show is taken.
+            return garage.SelectButton is { } select && select.IsActiveAndEnabled ? select : garage.backButton;
+        }
+
         if (Shown(ui.SlotMachineActivatingObject))
         {
             return SlotMachineButton(ui.SlotMachineActivatingObject!, now);
