@@ -10,10 +10,11 @@ using CityShift.Game.Flow;
 namespace CityShift.Game.Vehicle;
 
 /// <summary>
-/// Drives the player's vehicle to the level's finish the way a player would: it plans a route along
-/// the roads and then only presses keys (Left, Right, Up for the throttle, R for the gear), which the
-/// driving screen turns into wheel angle, throttle and gear like any other input. It proves that a
-/// level can be won, and drives the end-to-end tests. An advert on screen is closed the way a player
+/// Plays the level's mission the way a player would: the mission (<see cref="AutopilotMissions"/>)
+/// says where to drive, the autopilot plans a route there along the roads and then only presses keys
+/// (Left, Right, Up for the throttle, R for the gear), which the driving screen turns into wheel
+/// angle, throttle and gear like any other input; mission controls are pressed with a pointer. It
+/// proves that a level can be won, and drives the end-to-end tests. An advert on screen is closed the way a player
 /// closes it, by pressing its close button with a pointer (a rewarded one once it has run to its end),
 /// and the interface's screens are answered with the same pointer (<see cref="AutopilotScreens"/>):
 /// claim and go on, play the bonus level, spin the slot machine, close popups, try again.
@@ -26,6 +27,9 @@ public sealed class Autopilot : Component
 
     /// <summary>The pointer the autopilot presses interface buttons with (the mouse is pointer 0).</summary>
     private const int ButtonPointer = 9;
+
+    /// <summary>The pointer the autopilot holds a joystick with.</summary>
+    private const int JoystickPointer = 8;
 
     /// <summary>Radius of the spheres tested along the lane ahead: a lane's half width less a margin, so the other lane is not seen.</summary>
     private const float LaneProbeRadius = 1.3f;
@@ -50,6 +54,14 @@ public sealed class Autopilot : Component
     private LocalAdOverlay? _pressedAdvert;
     private double _pressedAt;
     private readonly AutopilotScreens _screens = new();
+    private readonly AutopilotControls _controls;
+    private SceneObject? _missionLevel;
+    private AutopilotMission? _mission;
+    private Vector3 _target;
+    private bool _joystickDown;
+
+    /// <summary>Creates the autopilot with its hands free.</summary>
+    public Autopilot() => _controls = new AutopilotControls(this);
 
     /// <summary>
     /// Starts the autopilot in <paramref name="runtime"/>: its keys are reported alongside the
@@ -86,33 +98,119 @@ public sealed class Autopilot : Component
         }
 
         var vehicle = LevelsManager.Instance?.CurrentPlayerVehicle;
-        if (vehicle is null || !vehicle.IsActiveAndEnabled || LevelsManager.Instance!.IsLevelCompleted)
+        var level = LevelsManager.Instance?.GetGeneratedLevel;
+        if (vehicle is null || level is null || !vehicle.IsActiveAndEnabled || LevelsManager.Instance!.IsLevelCompleted)
         {
             ReleaseAll();
             _pilot = null;
             return;
         }
 
-        if (!ReferenceEquals(vehicle, _vehicle) || _pilot is null)
+        if (!ReferenceEquals(level, _missionLevel))
+        {
+            // A new level: find how it is played. A multi-stage level keeps its mission across vehicles.
+            _missionLevel = level;
+            _layout = Runtime.FindFirst<CityBuilder>()?.Layout;
+            _mission = AutopilotMissions.For(level);
+            _vehicle = null;
+            if (_mission is null)
+            {
+                Log.Warning("Autopilot: the level has nothing the autopilot knows how to play.");
+            }
+        }
+
+        if (_mission is null)
+        {
+            return;
+        }
+
+        if (!ReferenceEquals(vehicle, _vehicle))
         {
             _vehicle = vehicle;
             _keyboard = Runtime.FindFirst<DesktopDriving>();
-            _pilot = Plan(vehicle);
+            _pilot = null;
+        }
+
+        var body = vehicle.GetComponent<Rigidbody>();
+        var speed = body?.Speed ?? (vehicle.CarSpeedKPH / 3.6f);
+        _controls.Vehicle = vehicle;
+        _controls.Level = level;
+        _controls.Speed = speed;
+        _controls.BeginFrame();
+        var target = _mission.Update(_controls);
+        if (_controls.Override is { } taken)
+        {
+            Obey(taken);
+            return;
+        }
+
+        if (target is not { } place)
+        {
+            Obey(new AutopilotCommand(0f, false, false));
+            return;
+        }
+
+        if (_pilot is null || Vector3.DistanceSquared(_target, place) > 0.25f)
+        {
+            _target = place;
+            _pilot = Plan(vehicle, place);
             if (_pilot is null)
             {
                 return;
             }
         }
 
-        var body = vehicle.GetComponent<Rigidbody>();
-        var speed = body?.Speed ?? (vehicle.CarSpeedKPH / 3.6f);
         var position = vehicle.SceneObject.Position;
         var ahead = ObstacleAhead(vehicle, position, speed);
         var rearClear = RearClear(vehicle, position);
-        var command = _pilot.Update(position, vehicle.SceneObject.Forward, speed, Time.DeltaTime, ahead, rearClear);
+        Obey(_pilot.Update(position, vehicle.SceneObject.Forward, speed, Time.DeltaTime, ahead, rearClear));
+    }
+
+    private void Obey(AutopilotCommand command)
+    {
         Steer(command.Steer);
         Hold(Key.Up, command.Throttle);
         ChooseGear(command.Reverse);
+    }
+
+    /// <summary>Presses an interface button with the pointer, down now and up next frame; false while the pointer is busy.</summary>
+    internal bool PressButton(UiRect button)
+    {
+        if (_buttonPointerDown)
+        {
+            return false;
+        }
+
+        Span<Vector2> corners = stackalloc Vector2[4];
+        button.GetScreenCorners(corners);
+        Keys!.PointerDown(ButtonPointer, (corners[0] + corners[2]) * 0.5f);
+        _buttonPointerDown = true;
+        return true;
+    }
+
+    /// <summary>Holds the joystick's handle over towards <paramref name="direction"/> (y up), or lets it go at zero.</summary>
+    internal void HoldJoystick(VMJoystick joystick, Vector2 direction)
+    {
+        var area = joystick.background;
+        if (direction == Vector2.Zero || area is null)
+        {
+            if (_joystickDown)
+            {
+                Keys!.PointerUp(JoystickPointer);
+                _joystickDown = false;
+            }
+
+            return;
+        }
+
+        Span<Vector2> corners = stackalloc Vector2[4];
+        area.GetScreenCorners(corners);
+        var centre = (corners[0] + corners[2]) * 0.5f;
+        var reach = System.MathF.Abs(corners[2].X - corners[0].X) * 0.5f;
+        var clamped = direction.LengthSquared() > 1f ? Vector2.Normalize(direction) : direction;
+        // The pointer goes down on the centre first, so the drag starts inside the joystick.
+        Keys!.PointerDown(JoystickPointer, _joystickDown ? centre + (new Vector2(clamped.X, -clamped.Y) * reach) : centre);
+        _joystickDown = true;
     }
 
     /// <summary>
@@ -267,12 +365,8 @@ public sealed class Autopilot : Component
         }
 
         var covered = _screens.Choose(ui, Time.RealtimeSinceStartup, out var press);
-        if (press?.GetComponent<UiRect>() is { } button)
+        if (press?.GetComponent<UiRect>() is { } button && PressButton(button))
         {
-            Span<Vector2> corners = stackalloc Vector2[4];
-            button.GetScreenCorners(corners);
-            Keys!.PointerDown(ButtonPointer, (corners[0] + corners[2]) * 0.5f);
-            _buttonPointerDown = true;
             Log.Info($"Autopilot: pressing {press.SceneObject.Path}.");
         }
 
@@ -298,18 +392,15 @@ public sealed class Autopilot : Component
         return max - min > 0.5f ? max - min : DefaultWheelbase;
     }
 
-    private AutopilotPilot? Plan(VehicleController vehicle)
+    private AutopilotPilot? Plan(VehicleController vehicle, Vector3 target)
     {
-        var layout = Runtime.FindFirst<CityBuilder>()?.Layout;
-        _layout = layout;
-        var level = LevelsManager.Instance?.GetGeneratedLevel;
-        var route = layout is null || level is null ? null : AutopilotGoal.Route(new RoadNetwork(layout), level, vehicle.SceneObject.Position);
-        if (route is null)
+        if (_layout is not { } layout)
         {
-            Log.Warning("Autopilot: the level has no city or no finish point to drive to.");
+            Log.Warning("Autopilot: the level has no city to drive in.");
             return null;
         }
 
+        var route = _mission!.Route(new RoadNetwork(layout), vehicle.SceneObject.Position, target);
         var steer = vehicle.vehiclePreset?.SteerAngle ?? 25f;
         Log.Info($"Autopilot: driving {route.Count} route points to {route[^1]}.");
         var body = vehicle.GetComponent<BoxCollider>();
@@ -384,6 +475,11 @@ public sealed class Autopilot : Component
         Keys.Release(Key.Left);
         Keys.Release(Key.Right);
         Keys.Release(Key.R);
+        if (_joystickDown)
+        {
+            Keys.PointerUp(JoystickPointer);
+            _joystickDown = false;
+        }
 
         _gearKeyDown = false;
     }

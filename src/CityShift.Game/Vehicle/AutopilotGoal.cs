@@ -55,6 +55,18 @@ public static class AutopilotGoal
         return lane;
     }
 
+    /// <summary>The place the level is won at: its completing stop point, else its "FinishPoint", else null.</summary>
+    public static Vector3? Goal(SceneObject level)
+    {
+        System.ArgumentNullException.ThrowIfNull(level);
+        if (FindCompletingStopPoint(level) is { } stop)
+        {
+            return stop.SceneObject.Position;
+        }
+
+        return level.FindChild("FinishPoint")?.Position;
+    }
+
     private static SimpleStopPoint? FindCompletingStopPoint(SceneObject level)
     {
         foreach (var stop in level.GetComponentsInChildren<SimpleStopPoint>())
