@@ -263,7 +263,13 @@ public sealed class DailyWheel : Component
     private void RewardHiding()
     {
         rewards?.GetComponent<TweenAnimation>()?.PlayBackwards();
-        Invoke(nameof(UpdateUI), 0.5f);
+        Invoke(nameof(RewardHidden), 0.5f);
+    }
+
+    private void RewardHidden()
+    {
+        rewards?.SetActive(false);
+        UpdateUI();
     }
 
     private void Close()

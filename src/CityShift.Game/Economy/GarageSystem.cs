@@ -79,7 +79,10 @@ public sealed class GarageSystem : Component
         GarageButton?.SceneObject.SetActive(false);
         GarageScene?.SetActive(true);
         MainGarageUI?.SetActive(true);
-        ChangeVehicle(currentVehicleIndex);
+
+        // Outside Pro mode the level's own vehicle is shown first: what is bought for it is on the road at once.
+        var first = LevelsManager.CurrentGameMode != MapSystem.Modes.Pro && LevelsManager.Instance is { } levels ? levels.CurrentLevel.Vehicle : currentVehicleIndex;
+        ChangeVehicle(first);
         SelectButton?.SceneObject.SetActive(LevelsManager.CurrentGameMode == MapSystem.Modes.Pro);
     }
 
@@ -158,7 +161,7 @@ public sealed class GarageSystem : Component
     public void GoBack()
     {
         PanelGamePlay?.SetActive(true);
-        GarageButton?.SceneObject.SetActive(true);
+        GarageButton?.SceneObject.SetActive(LevelsManager.CurrentGameMode != MapSystem.Modes.Pro);
         GarageScene?.SetActive(false);
         MainGarageUI?.SetActive(false);
         RemoveShownVehicle();
@@ -189,7 +192,12 @@ public sealed class GarageSystem : Component
         SelectButton?.OnClick.AddListener(SelectThisVehicle);
         currentVehicleIndex = ProgressKeys.ReadInt(Store, SELECTED_VEHICLE_KEY);
         GarageCameraSystem?.SyncAllVehicles(VehiclesList.GetVehiclesList.VehiclesPrefabs);
+        GarageButton?.SceneObject.SetActive(LevelsManager.CurrentGameMode != MapSystem.Modes.Pro);
     }
+
+    /// <inheritdoc />
+    protected override void OnEnable() =>
+        Subscribe(() => InputManager.OnFirstTap += OnFirstTap, () => InputManager.OnFirstTap -= OnFirstTap);
 
     /// <inheritdoc />
     protected override void Update()
@@ -199,6 +207,9 @@ public sealed class GarageSystem : Component
             vehicleSpawnPoint.LocalRotation *= System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, TurntableSpeed * Time.DeltaTime * (System.MathF.PI / 180f));
         }
     }
+
+    // Once the level is under way the garage is no longer offered (Pro mode has chosen already).
+    private void OnFirstTap() => GarageButton?.SceneObject.SetActive(false);
 
     private static int VehicleCount => VehiclesList.GetVehiclesList.VehiclesPrefabs.Length;
 

@@ -348,6 +348,13 @@ public sealed class Shop : Component
         }
 
         var tile = ItemUIStructure.Collect(Runtime.Instantiate(itemPrefab, itemContainer));
+
+        // Tiles are made after the sound system gave the scene's buttons their tap: they tap the same way.
+        foreach (var button in new[] { tile.Clickable, tile.BuyButton, tile.SelectButton })
+        {
+            button?.OnClick.AddListener(PlayTap);
+        }
+
         if (tile.IconImage is not null)
         {
             tile.IconImage.Sprite = icon;
@@ -379,6 +386,14 @@ public sealed class Shop : Component
         tile.SelectButton?.OnClick.AddListener(() => SelectCurrentItem(tile));
         items.Add(tile);
         return tile;
+    }
+
+    private static void PlayTap()
+    {
+        if (SoundSystem.Instance is { } sound)
+        {
+            sound.PlaySFX(sound.ButtonTapSound);
+        }
     }
 
     private static void ShowOwned(ItemUIStructure tile)

@@ -94,8 +94,8 @@ public sealed class AutopilotMenus : Component
 
         if (Runtime.FindFirst<DailyWheel>() is { spinWheelUI.ActiveInHierarchy: true } wheel)
         {
-            // Spin while a spin is free, wait for the wheel and its reward, then close.
-            if (wheel.IsSpinning || wheel.rewards is { ActiveInHierarchy: true })
+            // Spin while a spin is free; once the wheel and its reward are done, close.
+            if (wheel.IsSpinning)
             {
                 return null;
             }

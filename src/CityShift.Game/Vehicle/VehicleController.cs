@@ -182,7 +182,8 @@ public sealed class VehicleController : Component
     /// <summary>The vehicle's physics body.</summary>
     public Rigidbody? RIGIDBODY => VehicleRigidbody;
 
-    private bool IsGarageCopy => SceneObject.Name.Contains(GarageMarker, System.StringComparison.Ordinal);
+    /// <summary>Whether this is a garage display copy (its name contains "garage"), which does none of the driving.</summary>
+    public bool IsGarageCopy => SceneObject.Name.Contains(GarageMarker, System.StringComparison.Ordinal);
 
     private bool CurrentSpeedBelowMaxSpeed => CarSpeedKPH < (vehiclePreset?.MaximumSpeedKMPH ?? 0f);
 

@@ -21,7 +21,8 @@ public sealed class StartAndMapEndToEndTests
             flow);
         Assert.Equal(new[] { 0, 1, 2, 2, 2 }, run.EventsNamed("SceneLoaded").Select(e => e.GetProperty("index").GetInt32()));
         Assert.Equal(new[] { 0, 1, 2 }, run.EventsNamed("LevelSpawned").Select(e => e.GetProperty("level").GetInt32()));
-        Assert.Equal(new[] { "Accept", "Button", "PlayButton" }, run.Autopilot!.GetComponent<Game.Vehicle.AutopilotMenus>()!.Tapped);
+        // The first launch's welcome spin of the daily wheel comes before the map's play button.
+        Assert.Equal(new[] { "Accept", "Button", "Spin", "Close", "PlayButton" }, run.Autopilot!.GetComponent<Game.Vehicle.AutopilotMenus>()!.Tapped);
         Assert.Equal(1, run.Store.GetInt(ProgressKeys.Gdpr));
         Assert.Equal(2, run.Store.GetInt(ProgressKeys.CurrentLevel(0)));
         Assert.Empty(run.EventsNamed("PlayerHit"));

@@ -6,6 +6,7 @@
 //                                coin payment in flight ("cash") or the slot machine after a spin ("slot")
 //   screens FILE.png WHAT DATA — the game's first level from DATA, won with its reward being paid ("won")
 //                                or lost ("lost")
+//   garage FILE.png WHAT DATA  — the garage over the first level ("garage") or the map's daily wheel mid-spin ("wheel")
 using System.Numerics;
 using CityShift.Engine.Data;
 using CityShift.Engine.Diagnostics;
@@ -27,6 +28,12 @@ if (args[0] == "economy")
 {
     Directory.Delete(data, recursive: true);
     return EconomyScenario.Run(args[1], args[2], args[3]);
+}
+
+if (args[0] == "garage")
+{
+    Directory.Delete(data, recursive: true);
+    return GarageScenario.Run(args[1], args[2], args[3]);
 }
 
 if (args[0] == "screens")
