@@ -158,12 +158,8 @@ public static class ShopArt
             }
 
             p.Polygon(slice, Color.FromHex(colours[i]));
-            var at = c + (SpritePainter.Direction(centre) * 178f);
-            p.Circle(at, 30f, Color.FromHex("#F5C542")).Ring(at, 30f, 5f, Color.FromHex("#B8860B"));
-            for (var k = 0; k <= i % 4; k++)
-            {
-                p.Circle(c + (SpritePainter.Direction(centre) * (100f - (k * 18f))), 6f, White);
-            }
+            var at = c + (SpritePainter.Direction(centre) * 200f);
+            p.Circle(at, 26f, Color.FromHex("#F5C542")).Ring(at, 26f, 5f, Color.FromHex("#B8860B"));
         }
 
         p.Ring(c, 246f, 10f, Color.FromHex("#F5C542"));

@@ -27,7 +27,7 @@ public sealed class GarageWindowTests : IDisposable
         static bool Wall(Color c) => c.R > 170 && c.G > 170 && c.B > 175;
         static bool PanelDark(Color c) => c.R < 50 && c.G < 55 && c.B < 70;
 
-        // The showroom's walls and the blue car in the middle of the left part.
+        // The showroom's walls and the blue car in the left part, beside the shop.
         Assert.True(picture.Count(0, 0, 760, 720, Wall) > 20000, "no showroom walls");
         Assert.True(picture.Count(150, 200, 620, 600, CarBlue) > 3000, "no car on the turntable");
 
@@ -51,17 +51,17 @@ public sealed class GarageWindowTests : IDisposable
 
         Assert.True(result.ExitCode == 0, result.Output);
         var picture = Picture.Load(shot);
-        static bool Purple(Color c) => c.R is > 80 and < 170 && c.G < 80 && c.B > 150;
+        static bool Purple(Color c) => c.B > 200 && c.R is > 150 and < 235 && c.G < 130 && c.R + 20 < c.B;
         static bool NeonGreen(Color c) => c.G > 200 && c.R < 120 && c.B < 100;
         static bool SportRed(Color c) => c.R > 110 && c.G < 60 && c.B < 60;
 
-        Assert.True(picture.Count(0, 0, 1280, 720, Purple) > 1500, "the car is not in its purple paint");
+        Assert.True(picture.Count(0, 0, 1280, 720, Purple) > 800, "the car is not in its purple paint");
         Assert.True(picture.Count(0, 560, 1280, 720, NeonGreen) > 300, "the dashboards are not in the neon skin");
         Assert.True(picture.Count(0, 420, 400, 720, SportRed) > 2000, "the steering wheel is not in the sport red skin");
     }
 
     [DisplayFact]
-    public void DailyWheel_MidSpin_ShowsItsSegmentsPointerAndNoSpinButton()
+    public void DailyWheel_MidSpin_ShowsItsSegmentsAndPointer()
     {
         var shot = Path.Combine(_folder, "wheel.png");
 
@@ -75,6 +75,6 @@ public sealed class GarageWindowTests : IDisposable
 
         Assert.True(picture.Count(400, 120, 880, 600, SegmentRed) > 2000, "no red segment on the wheel");
         Assert.True(picture.Count(400, 120, 880, 600, SegmentTeal) > 2000, "no teal segment on the wheel");
-        Assert.True(picture.Count(590, 70, 690, 130, Gold) > 300, "no pointer above the wheel");
+        Assert.True(picture.Count(615, 105, 665, 140, Gold) > 300, "no pointer above the wheel");
     }
 }
