@@ -7,31 +7,17 @@ using CityShift.Game.Economy;
 // A process that the store's durability tests kill: it raises the coin balance and saves, over and
 // over, printing each balance once its save has returned. "once" saves a single balance and then
 // dies at once, without any orderly shutdown. "hold" saves a balance, prints "ready" and keeps the
-// store open until its standard input closes. "purchase" buys items in the shop, one after another.
+// store open until its standard input closes. "purchase" buys an item in the shop and dies as its coins are taken.
 var path = args[0];
 if (args.Length > 1 && args[1] == "purchase")
 {
-    // Buys one-coin items for vehicle 1001 over and over, printing each item once it is bought.
+    // Buys one item for vehicle 1001 and dies the moment the coins are reported taken, before
+    // anything else runs: what the save holds then is what a crash at that point leaves.
     var log = new Log();
     using var host = new HeadlessHost(new RuntimeOptions { Store = KeyValueStore.Open(path, log), Log = log });
-    var first = 0;
-    while (host.Runtime.Store.GetBool("_item_Item" + first.ToString(CultureInfo.InvariantCulture) + "_v_1001"))
-    {
-        first++;
-    }
-
-    for (var i = first; ; i++)
-    {
-        var item = new ShopDatabase.CustomizationItem { Name = "Item" + i.ToString(CultureInfo.InvariantCulture), Price = 1 };
-        if (!ShopController.PurchaseItem(null, item, out _))
-        {
-            Console.WriteLine("broke");
-            Console.In.ReadToEnd();
-            return;
-        }
-
-        Console.WriteLine(i.ToString(CultureInfo.InvariantCulture));
-    }
+    CurrencyManager.OnCurrencyDeducted += (_, _) => Environment.FailFast("killed as the coins were taken");
+    ShopController.PurchaseItem(null, new ShopDatabase.CustomizationItem { Name = "Racing Red", Price = 150 }, out _);
+    return;
 }
 
 var store = KeyValueStore.Open(path, new Log());

@@ -85,44 +85,33 @@ public sealed class ShopAndGarageTests : IDisposable
     }
 
     [Fact]
-    public void PurchaseInterruptedByAKill_NeverLeavesCoinsWithoutTheItemOrTheItemWithoutCoins()
+    public void APurchaseKilledAsItsCoinsAreTaken_LeavesTheCoinsAndTheItemTogether()
     {
         var folder = Directory.CreateTempSubdirectory("cityshift-purchase").FullName;
         try
         {
             var save = Path.Combine(folder, "progress.json");
-            const int start = 1_000_000;
             using (var seed = KeyValueStore.Open(save, new Engine.Diagnostics.Log()))
             {
-                seed.SetInt(ProgressKeys.Coin, start);
+                seed.SetInt(ProgressKeys.Coin, 1000);
                 seed.Save();
             }
 
-            for (var round = 0; round < 4; round++)
+            var probe = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            probe.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "CityShift.StoreProbe.dll"));
+            probe.ArgumentList.Add(save);
+            probe.ArgumentList.Add("purchase");
+            using (var process = Process.Start(probe)!)
             {
-                var probe = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
-                probe.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "CityShift.StoreProbe.dll"));
-                probe.ArgumentList.Add(save);
-                probe.ArgumentList.Add("purchase");
-                using var process = Process.Start(probe)!;
-                for (var lines = 0; lines < 20 + (round * 23); lines++)
-                {
-                    Assert.NotNull(process.StandardOutput.ReadLine());
-                }
-
-                process.Kill();
-                process.WaitForExit(30_000);
-
-                using var store = KeyValueStore.Open(save, new Engine.Diagnostics.Log());
-                var bought = 0;
-                while (store.GetBool("_item_Item" + bought.ToString(CultureInfo.InvariantCulture) + "_v_1001"))
-                {
-                    bought++;
-                }
-
-                Assert.True(bought > 0);
-                Assert.Equal(start, store.GetInt(ProgressKeys.Coin) + bought);
+                process.StandardError.ReadToEnd();
+                Assert.True(process.WaitForExit(30_000));
+                Assert.NotEqual(0, process.ExitCode);
             }
+
+            // Had the coins been saved on their own, the process would have died holding them but not the item.
+            using var store = KeyValueStore.Open(save, new Engine.Diagnostics.Log());
+            Assert.Equal(850, store.GetInt(ProgressKeys.Coin));
+            Assert.True(store.GetBool(ProgressKeys.ShopItemBought("Racing Red", 1001)));
         }
         finally
         {
