@@ -10,7 +10,8 @@ namespace CityShift.Game.Cameras;
 /// <summary>
 /// The garage camera: it keeps a viewing distance for every vehicle of the list (the vehicle's size
 /// times <see cref="DistanceFactor"/>) and, while a vehicle is shown, glides along its line of sight to
-/// that distance and looks at the vehicle, keeping the bearing it already has.
+/// that distance and looks at the vehicle, keeping the bearing it already has. A pinch (or the mouse
+/// wheel) on the garage screen's <see cref="zoom"/> element moves it closer or further.
 /// </summary>
 public sealed class GarageCameraController : Component
 {
@@ -31,6 +32,12 @@ public sealed class GarageCameraController : Component
 
     /// <summary>Index of the shown vehicle in the vehicles list.</summary>
     public int VehicleIndex;
+
+    /// <summary>
+    /// The interface element the player pinches (or scrolls) in the garage; the viewing distance is
+    /// divided by its scale, so spreading the fingers brings the vehicle closer. May be empty.
+    /// </summary>
+    public PinchZooming? zoom;
 
     /// <summary>Builds <see cref="Distances"/> from the templates' sizes.</summary>
     public void SyncAllVehicles(IReadOnlyList<ObjectTemplate?> vehicles)
@@ -107,6 +114,11 @@ public sealed class GarageCameraController : Component
         var length = offset.Length();
         var d = length <= 1e-5f ? Vector3.Zero : offset / length;
         var distance = VehicleIndex >= 0 && VehicleIndex < Distances.Length ? Distances[VehicleIndex] : DistanceFactor;
+        if (zoom?.GetComponent<Engine.Interface.UiRect>() is { } zoomed && zoomed.Scale.X > 0.01f)
+        {
+            distance /= zoomed.Scale.X;
+        }
+
         var goal = target - (d * distance);
         var step = System.Math.Clamp(Time.DeltaTime * moveSpeed, 0f, 1f);
         SceneObject.Position = Vector3.Lerp(SceneObject.Position, goal, step);

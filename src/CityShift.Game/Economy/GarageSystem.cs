@@ -54,6 +54,9 @@ public sealed class GarageSystem : Component
     /// <summary>The garage interface.</summary>
     public SceneObject? MainGarageUI;
 
+    /// <summary>The garage screen's pinch-zoom element, handed to the garage camera.</summary>
+    public PinchZooming? GarageZoom;
+
     /// <summary>Degrees per second the turntable turns.</summary>
     public float TurntableSpeed = 20f;
 
@@ -192,6 +195,11 @@ public sealed class GarageSystem : Component
         SelectButton?.OnClick.AddListener(SelectThisVehicle);
         currentVehicleIndex = ProgressKeys.ReadInt(Store, SELECTED_VEHICLE_KEY);
         GarageCameraSystem?.SyncAllVehicles(VehiclesList.GetVehiclesList.VehiclesPrefabs);
+        if (GarageCameraSystem is not null && GarageZoom is not null)
+        {
+            GarageCameraSystem.zoom = GarageZoom;
+        }
+
         GarageButton?.SceneObject.SetActive(LevelsManager.CurrentGameMode != MapSystem.Modes.Pro);
     }
 

@@ -187,6 +187,50 @@ public sealed class ShopAndGarageTests : IDisposable
         Assert.Equal(size, GarageCameraController.SizeOf(_game.Runtime, _game.Runtime.Resources.LoadTemplate(template)), 3);
     }
 
+    [Theory]
+    [InlineData(2, 10f, 1, 2f)] // two fingers spread 10 px: +1 on every axis
+    [InlineData(2, -30f, 1, 0.1f)] // pinched in far: held at the smallest scale
+    [InlineData(2, 10f, 20, 10f)] // spread on and on: held at the largest
+    [InlineData(1, 10f, 1, 1f)] // one finger does not zoom
+    [InlineData(3, 10f, 1, 1f)] // nor do three
+    public void Pinch_ScalesByTheChangeOfTheFingersDistance_WithinItsLimits(int fingers, float spread, int frames, float scale)
+    {
+        var element = _game.Runtime.CreateObject("Zoomed");
+        element.AddComponent<Engine.Interface.UiRect>();
+        element.AddComponent<PinchZooming>();
+        _game.Host.Frame();
+        for (var i = 0; i < fingers; i++)
+        {
+            _game.Host.Script.PointerDown(i, new System.Numerics.Vector2(100f + (i * 200f), 300f));
+        }
+
+        _game.Host.Frame();
+        for (var frame = 0; frame < frames; frame++)
+        {
+            // The first finger moves away from the others by the spread.
+            _game.Host.Script.PointerDown(0, new System.Numerics.Vector2(100f - ((frame + 1) * spread), 300f));
+            _game.Host.Frame();
+        }
+
+        Assert.Equal(new System.Numerics.Vector2(scale), element.GetComponent<Engine.Interface.UiRect>()!.Scale);
+    }
+
+    [Fact]
+    public void MouseWheel_ZoomsTenStepsASpeed_AndStopsAtTheLimit()
+    {
+        var element = _game.Runtime.CreateObject("Zoomed");
+        element.AddComponent<Engine.Interface.UiRect>();
+        var zoom = element.AddComponent<PinchZooming>();
+        zoom.maxZoom = 3f;
+        _game.Host.Frame();
+        _game.Host.Script.SetAxis("Mouse ScrollWheel", 1f);
+        _game.Host.Frame();
+        Assert.Equal(2f, element.GetComponent<Engine.Interface.UiRect>()!.Scale.X, 3);
+        _game.Host.Frame();
+        _game.Host.Frame();
+        Assert.Equal(3f, element.GetComponent<Engine.Interface.UiRect>()!.Scale.X, 3);
+    }
+
     private GameFixture WheelGame(out DailyWheel wheel, Engine.Randomness.IRandom? random = null)
     {
         _game.Dispose();

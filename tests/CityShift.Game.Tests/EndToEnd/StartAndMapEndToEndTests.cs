@@ -58,7 +58,9 @@ public sealed class StartAndMapEndToEndTests
         run.Runtime.Scenes.LoadScene("Map");
         run.Play(10);
         Assert.Single(run.EventsNamed("MapAreaUnlocked"));
-        Assert.Single(run.EventsNamed("CoinsAdded"), e => e.GetProperty("amount").GetInt32() == 1000);
+        // The bonus reward is paid once; the daily wheel's welcome spin on the map may add its own 1000.
+        var wheelThousands = run.EventsNamed("WheelSpun").Count(e => e.GetProperty("coins").GetInt32() == 1000);
+        Assert.Equal(1 + wheelThousands, run.EventsNamed("CoinsAdded").Count(e => e.GetProperty("amount").GetInt32() == 1000));
     }
 
     [Fact]
