@@ -1,5 +1,6 @@
 using CityShift.Engine.Data;
 using CityShift.Engine.Hosting;
+using CityShift.Engine.Physics;
 
 namespace CityShift;
 
@@ -39,6 +40,12 @@ internal static class HeadlessRun
             // Warm up, then time every frame of the sample.
             host.RunGameTime(ProgramOptions.BenchWarmUpSeconds);
             var statistics = new FrameStatistics();
+            var stages = new PhysicsStageTimes();
+            if (PhysicsWorld.Of(runtime) is { } physics)
+            {
+                physics.StageTimes = stages;
+            }
+
             var end = runtime.Clock.Time + options.BenchSeconds;
             while (runtime.Clock.Time < end && !runtime.QuitRequested)
             {
@@ -48,6 +55,7 @@ internal static class HeadlessRun
             }
 
             ProgramOutput.Line(statistics.Report($"headless {options.LevelMode ?? "Easy"}:{options.LevelIndex}", withAllocations: true));
+            ProgramOutput.Line(stages.Report(statistics.Count));
         }
         else
         {

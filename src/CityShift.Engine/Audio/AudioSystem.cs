@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using CityShift.Engine.Hosting;
+using CityShift.Engine.Scenes;
 
 namespace CityShift.Engine.Audio;
 
@@ -112,19 +113,19 @@ public sealed class AudioSystem
 
     internal void Register(AudioSource source)
     {
-        if (!_sources.Contains(source))
+        if (!_sources.ContainsReference(source))
         {
             _sources.Add(source);
         }
     }
 
-    internal void Unregister(AudioSource source) => _sources.Remove(source);
+    internal void Unregister(AudioSource source) => _sources.RemoveReference(source);
 
     internal void AddListener(AudioListener listener)
     {
-        _listeners.Remove(listener);
+        _listeners.RemoveReference(listener);
         _listeners.Add(listener);
     }
 
-    internal void RemoveListener(AudioListener listener) => _listeners.Remove(listener);
+    internal void RemoveListener(AudioListener listener) => _listeners.RemoveReference(listener);
 }

@@ -161,14 +161,14 @@ public sealed class InterfaceSystem
 
     internal void Register(Canvas canvas)
     {
-        if (!_canvases.Contains(canvas))
+        if (!_canvases.ContainsReference(canvas))
         {
             canvas.RegistrationOrder = _registrations++;
             _canvases.Add(canvas);
         }
     }
 
-    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+    internal void Unregister(Canvas canvas) => _canvases.RemoveReference(canvas);
 
     private static void Visit(SceneObject node, UiRect rect, List<Graphic> graphics, UiBox? clip, Group group)
     {

@@ -1,5 +1,8 @@
+using System.Collections.Concurrent;
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.Numerics;
+using System.Reflection;
 using CityShift.Engine.Scenes;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -31,6 +34,7 @@ public sealed partial class PhysicsWorld
     private readonly HashSet<Arbiter> _seenArbiters = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(RigidBody, RigidBody), int> _jointPairCounts = new();
     private readonly List<PhysicsEvent> _events = new();
+    private static readonly ConcurrentDictionary<Type, bool> StayListeners = new();
     private readonly List<Component> _receivers = new();
     private readonly List<IDynamicTreeProxy> _triggerCandidates = new();
     private readonly List<(RigidBodyShape Shape, Collider Collider)> _triggerShapes = new();
@@ -89,6 +93,7 @@ public sealed partial class PhysicsWorld
         }
 
         _dispatching = true;
+        var start = StageTimes is null ? 0 : Stopwatch.GetTimestamp();
         try
         {
             for (var i = 0; i < _events.Count; i++)
@@ -100,6 +105,7 @@ public sealed partial class PhysicsWorld
         {
             _events.Clear();
             _dispatching = false;
+            StageTimes?.Add(PhysicsStageTimes.Stage.Dispatch, start, Stopwatch.GetTimestamp());
         }
     }
 
@@ -369,11 +375,18 @@ public sealed partial class PhysicsWorld
     {
         var self = e.Self;
         _receivers.Clear();
-        Gather(self.SceneObject);
-        var bodyObject = self.Home?.Rigidbody?.SceneObject ?? self.AttachedRigidbody?.SceneObject;
+        var stay = e.Kind == EventKind.TriggerStay;
+        Gather(self.SceneObject, stay);
+        // A built collider knows its body; only one not built yet looks up the hierarchy for it.
+        var bodyObject = self.Home is { } home ? home.Rigidbody?.SceneObject : self.AttachedRigidbody?.SceneObject;
         if (bodyObject is not null && !ReferenceEquals(bodyObject, self.SceneObject))
         {
-            Gather(bodyObject);
+            Gather(bodyObject, stay);
+        }
+
+        if (_receivers.Count == 0)
+        {
+            return;
         }
 
         foreach (var component in _receivers)
@@ -415,7 +428,12 @@ public sealed partial class PhysicsWorld
         _receivers.Clear();
     }
 
-    private void Gather(SceneObject sceneObject)
+    /// <summary>
+    /// Adds the components of <paramref name="sceneObject"/> that hear the event; for a stay, only
+    /// those whose type overrides <see cref="Component.OnTriggerStay"/> (most visits are stays, and
+    /// few components listen to them).
+    /// </summary>
+    private void Gather(SceneObject sceneObject, bool stayListenersOnly)
     {
         if (sceneObject.IsDestroyed || !sceneObject.ActiveInHierarchy)
         {
@@ -426,8 +444,33 @@ public sealed partial class PhysicsWorld
         for (var c = 0; c < components.Count; c++)
         {
             var component = components[c];
-            _receivers.Add(component);
+            if (!stayListenersOnly || ListensToStay(component))
+            {
+                _receivers.Add(component);
+            }
         }
+    }
+
+    private static bool ListensToStay(Component component)
+    {
+        if (component.ListensToStay == 0)
+        {
+            component.ListensToStay = ListensToStay(component.GetType()) ? (sbyte)1 : (sbyte)-1;
+        }
+
+        return component.ListensToStay > 0;
+    }
+
+    private static bool ListensToStay(Type type)
+    {
+        if (!StayListeners.TryGetValue(type, out var listens))
+        {
+            var method = type.GetMethod(nameof(Component.OnTriggerStay), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, [typeof(Collider)]);
+            listens = method is not null && method.DeclaringType != typeof(Component);
+            StayListeners[type] = listens;
+        }
+
+        return listens;
     }
 
     private readonly record struct PhysicsEvent(EventKind Kind, Collider Self, Collider? Other, Collision? Collision, SceneObject? Source);

@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -23,7 +24,7 @@ public sealed partial class PhysicsWorld
 
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<Collider> _overlapBuffer = new();
-    private DynamicTree.RayCastFilterPre _rayFilter = null!;
+    private int[] _rayStack = new int[64];
     private Vector3 _queryOrigin;
     private Vector3 _queryDirection;
     private float _queryLength;
@@ -39,7 +40,18 @@ public sealed partial class PhysicsWorld
     {
         Flush();
         _queryResults = null;
-        RunRay(origin, direction, maxDistance, layerMask, triggers == QueryTriggers.Collide, null);
+        if (StageTimes is { } times)
+        {
+            var start = Stopwatch.GetTimestamp();
+            RunRay(origin, direction, maxDistance, layerMask, triggers == QueryTriggers.Collide, null);
+            times.Add(PhysicsStageTimes.Stage.Rays, start, Stopwatch.GetTimestamp());
+            times.RayCount++;
+        }
+        else
+        {
+            RunRay(origin, direction, maxDistance, layerMask, triggers == QueryTriggers.Collide, null);
+        }
+
         hit = _queryBest;
         return _queryHit;
     }
@@ -201,7 +213,6 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private void InitialiseQueries() => _rayFilter = TestRayCandidate;
 
     private bool Accepts(Collider? collider, IDynamicTreeProxy proxy)
     {
@@ -228,11 +239,91 @@ public sealed partial class PhysicsWorld
         _queryMask = layerMask;
         _queryTriggers = triggers;
         _queryExclude = exclude;
-        _world.DynamicTree.RayCast(_queryOrigin, _queryDirection, _queryLength, _rayFilter, null, out _, out _, out _);
+        TraverseRay();
         _queryExclude = null;
     }
 
-    /// <summary>Tests one candidate exactly and records it.</summary>
+    /// <summary>
+    /// Walks Jitter's tree along the query's segment and hands every leaf whose box it meets to
+    /// <see cref="TestRayCandidate"/>. For the nearest hit, boxes that begin beyond the best hit so far
+    /// are skipped. Done here rather than by the tree's own ray cast, which costs several times more for
+    /// the same nodes.
+    /// </summary>
+    private void TraverseRay()
+    {
+        var tree = _world.DynamicTree;
+        var root = tree.Root;
+        if (root == DynamicTree.NullNode)
+        {
+            return;
+        }
+
+        var nodes = tree.Nodes;
+        var origin = _queryOrigin;
+        var inverse = new Vector3(Inverse(_queryDirection.X), Inverse(_queryDirection.Y), Inverse(_queryDirection.Z));
+        var count = 0;
+        _rayStack[count++] = root;
+        while (count > 0)
+        {
+            ref readonly var node = ref nodes[_rayStack[--count]];
+            var limit = _queryResults is null && _queryHit ? _queryBest.Distance : _queryLength;
+            if (!SegmentEnters(node.ExpandedBox, origin, inverse, limit))
+            {
+                continue;
+            }
+
+            if (node.IsLeaf)
+            {
+                if (node.Proxy is { } proxy)
+                {
+                    TestRayCandidate(proxy);
+                }
+
+                continue;
+            }
+
+            if (count + 2 > _rayStack.Length)
+            {
+                Array.Resize(ref _rayStack, _rayStack.Length * 2);
+            }
+
+            _rayStack[count++] = node.Right;
+            _rayStack[count++] = node.Left;
+        }
+    }
+
+    private static float Inverse(float component) => component == 0f ? float.PositiveInfinity : 1f / component;
+
+    /// <summary>Whether the ray from <paramref name="origin"/> meets <paramref name="box"/> within <paramref name="limit"/> (slab test; a zero direction component tests the origin against that slab).</summary>
+    private static bool SegmentEnters(in TreeBox box, Vector3 origin, Vector3 inverse, float limit)
+    {
+        var enter = 0f;
+        var leave = limit;
+        return Slab(box.Min.X, box.Max.X, origin.X, inverse.X, ref enter, ref leave)
+            && Slab(box.Min.Y, box.Max.Y, origin.Y, inverse.Y, ref enter, ref leave)
+            && Slab(box.Min.Z, box.Max.Z, origin.Z, inverse.Z, ref enter, ref leave);
+    }
+
+    private static bool Slab(float min, float max, float origin, float inverse, ref float enter, ref float leave)
+    {
+        if (float.IsPositiveInfinity(inverse))
+        {
+            return origin >= min && origin <= max;
+        }
+
+        var near = (min - origin) * inverse;
+        var far = (max - origin) * inverse;
+        if (near > far)
+        {
+            (near, far) = (far, near);
+        }
+
+        enter = MathF.Max(enter, near);
+        leave = MathF.Min(leave, far);
+        return enter <= leave;
+    }
+
+    /// <summary>Tests one candidate exactly and records it; true when it was hit.</summary>
     private bool TestRayCandidate(IDynamicTreeProxy proxy)
     {
         var collider = OwnerOf(proxy);
@@ -285,12 +376,8 @@ public sealed partial class PhysicsWorld
             return false;
         }
 
-        var improves = _queryResults is null && (!_queryHit || distance < _queryBest.Distance);
         Record(new RaycastHit(collider!, _queryOrigin + (_queryDirection * distance), normal, distance));
-
-        // For the nearest hit, let the tree run its own test on a new best candidate: when it agrees, it
-        // stops looking beyond it. Its verdict never replaces ours.
-        return improves;
+        return true;
     }
 
     /// <summary>

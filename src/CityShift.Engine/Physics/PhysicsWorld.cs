@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.Numerics;
 using CityShift.Engine.Hosting;
 using CityShift.Engine.Scenes;
@@ -67,7 +68,42 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             _layerMasks[i] = uint.MaxValue;
         }
 
-        InitialiseQueries();
+        GrowRemovalLists();
+    }
+
+    /// <summary>
+    /// Adds and removes a few hundred bodies so that Jitter's lists of freed slots are at their working
+    /// size from the start: otherwise they grow (and allocate) the first times colliders are switched
+    /// off in a level, as camera switches and pickups do one by one.
+    /// </summary>
+    private void GrowRemovalLists()
+    {
+        const int bodyCount = 512;
+        var bodies = new RigidBody[bodyCount];
+        for (var i = 0; i < bodyCount; i++)
+        {
+            var body = _world.CreateRigidBody();
+            body.AddShape(new BoxShape(0.01f), MassInertiaUpdateMode.Preserve);
+            body.MotionType = MotionType.Static;
+            body.BeginCollide += _beginCollide;
+            body.Position = new JVector(0f, -1e5f, 0f);
+            bodies[i] = body;
+        }
+
+        // One awake body among them, so that the pairs it forms are dropped too.
+        var visitor = _world.CreateRigidBody();
+        visitor.AddShape(new SphereShape(0.01f), MassInertiaUpdateMode.Preserve);
+        visitor.Position = new JVector(0f, -1e5f, 0f);
+        visitor.AffectedByGravity = false;
+        _world.Step(0.02f, false);
+        foreach (var body in bodies)
+        {
+            body.BeginCollide -= _beginCollide;
+            _world.Remove(body);
+        }
+
+        _world.Remove(visitor);
+        _world.Step(0.02f, false);
     }
 
     /// <summary>Gravity in m/s² (default 9.81 down).</summary>
@@ -90,6 +126,9 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     /// <summary>Registered colliders (for diagnostics).</summary>
     public int ColliderCount => _colliders.Count;
 
+    /// <summary>When set, every step adds the time of each of its stages here (null: nothing is timed).</summary>
+    public PhysicsStageTimes? StageTimes { get; set; }
+
     internal World JitterWorld => _world;
 
     /// <summary>The physics world of <paramref name="runtime"/>, if it has one.</summary>
@@ -104,6 +143,12 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         }
 
         _lastStepTime = deltaTime;
+        if (StageTimes is { } times)
+        {
+            StepTimed(deltaTime, times);
+            return;
+        }
+
         Flush();
         ReadScenePoses(deltaTime);
         FlushJoints();
@@ -113,6 +158,33 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         WriteScenePoses();
         FindTriggerOverlaps();
         EndContactGathering();
+    }
+
+    private void StepTimed(float deltaTime, PhysicsStageTimes times)
+    {
+        var t0 = Stopwatch.GetTimestamp();
+        Flush();
+        var t1 = Stopwatch.GetTimestamp();
+        ReadScenePoses(deltaTime);
+        FlushJoints();
+        var t2 = Stopwatch.GetTimestamp();
+        RunWheels(deltaTime);
+        var t3 = Stopwatch.GetTimestamp();
+        BeginContactGathering();
+        _world.Step(deltaTime, false);
+        var t4 = Stopwatch.GetTimestamp();
+        WriteScenePoses();
+        var t5 = Stopwatch.GetTimestamp();
+        FindTriggerOverlaps();
+        EndContactGathering();
+        var t6 = Stopwatch.GetTimestamp();
+        times.Add(PhysicsStageTimes.Stage.Flush, t0, t1);
+        times.Add(PhysicsStageTimes.Stage.ReadPoses, t1, t2);
+        times.Add(PhysicsStageTimes.Stage.Wheels, t2, t3);
+        times.Add(PhysicsStageTimes.Stage.Solver, t3, t4);
+        times.Add(PhysicsStageTimes.Stage.WritePoses, t4, t5);
+        times.Add(PhysicsStageTimes.Stage.Triggers, t5, t6);
+        times.Steps++;
     }
 
     /// <summary>
@@ -173,10 +245,10 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         }
 
         DetachShapes(collider);
-        _colliders.Remove(collider);
+        _colliders.RemoveReference(collider);
         if (collider is WheelCollider wheel)
         {
-            _wheels.Remove(wheel);
+            _wheels.RemoveReference(wheel);
             wheel.ResetState();
             _wheelCountsDirty = true;
         }
@@ -239,7 +311,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         body.World = null;
         body.SyncedPoseVersion = -1;
         _triggerShapesDirty = true;
-        _bodies.Remove(body);
+        _bodies.RemoveReference(body);
         _wheelCountsDirty = true;
     }
 
@@ -263,7 +335,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         }
 
         RemoveConstraints(joint);
-        _joints.Remove(joint);
+        _joints.RemoveReference(joint);
         joint.World = null;
     }
 

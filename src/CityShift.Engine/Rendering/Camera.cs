@@ -122,5 +122,5 @@ public sealed class Camera : Component
     protected internal override void OnEnable() => RenderWorld.Add(RenderWorld.Of(Runtime).Cameras, this);
 
     /// <inheritdoc />
-    protected internal override void OnDisable() => RenderWorld.Of(Runtime).Cameras.Remove(this);
+    protected internal override void OnDisable() => RenderWorld.Of(Runtime).Cameras.RemoveReference(this);
 }

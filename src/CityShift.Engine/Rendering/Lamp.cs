@@ -57,5 +57,5 @@ public sealed class Lamp : Component
     protected internal override void OnEnable() => RenderWorld.Add(RenderWorld.Of(Runtime).Lamps, this);
 
     /// <inheritdoc />
-    protected internal override void OnDisable() => RenderWorld.Of(Runtime).Lamps.Remove(this);
+    protected internal override void OnDisable() => RenderWorld.Of(Runtime).Lamps.RemoveReference(this);
 }

@@ -24,5 +24,5 @@ public sealed class Light : Component
     protected internal override void OnEnable() => RenderWorld.Add(RenderWorld.Of(Runtime).Lights, this);
 
     /// <inheritdoc />
-    protected internal override void OnDisable() => RenderWorld.Of(Runtime).Lights.Remove(this);
+    protected internal override void OnDisable() => RenderWorld.Of(Runtime).Lights.RemoveReference(this);
 }

@@ -147,5 +147,5 @@ public sealed class LineRenderer : Renderer
     protected internal override void OnEnable() => RenderWorld.Add(RenderWorld.Of(Runtime).Lines, this);
 
     /// <inheritdoc />
-    protected internal override void OnDisable() => RenderWorld.Of(Runtime).Lines.Remove(this);
+    protected internal override void OnDisable() => RenderWorld.Of(Runtime).Lines.RemoveReference(this);
 }

@@ -24,5 +24,5 @@ public sealed class MeshRenderer : Renderer
     protected internal override void OnEnable() => RenderWorld.Add(RenderWorld.Of(Runtime).MeshRenderers, this);
 
     /// <inheritdoc />
-    protected internal override void OnDisable() => RenderWorld.Of(Runtime).MeshRenderers.Remove(this);
+    protected internal override void OnDisable() => RenderWorld.Of(Runtime).MeshRenderers.RemoveReference(this);
 }

@@ -223,7 +223,7 @@ public sealed class ParticleSystem : Renderer
     }
 
     /// <inheritdoc />
-    protected internal override void OnDisable() => RenderWorld.Of(Runtime).ParticleSystems.Remove(this);
+    protected internal override void OnDisable() => RenderWorld.Of(Runtime).ParticleSystems.RemoveReference(this);
 
     /// <inheritdoc />
     protected internal override void Update() => Simulate(Time.DeltaTime);

@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using CityShift.Engine.Hosting;
+using CityShift.Engine.Scenes;
 
 namespace CityShift.Engine.Rendering;
 
@@ -114,8 +115,9 @@ public sealed class RenderWorld
     }
 
     internal static void Add<T>(List<T> list, T item)
+        where T : class
     {
-        if (!list.Contains(item))
+        if (!list.ContainsReference(item))
         {
             list.Add(item);
         }

@@ -20,6 +20,9 @@ public abstract class Component
     private bool _enabled = true;
     private List<Subscription>? _subscriptions;
 
+    /// <summary>Whether this component's type overrides <see cref="OnTriggerStay"/>: 0 not yet known, 1 yes, -1 no (read by the physics world).</summary>
+    internal sbyte ListensToStay;
+
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject { get; internal set; } = null!;
 

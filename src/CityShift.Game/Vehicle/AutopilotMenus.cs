@@ -29,6 +29,8 @@ public sealed class AutopilotMenus : Component
     private Button? _seen;
     private double _seenAt;
     private bool _pointerDown;
+    private Scene? _lookedAt;
+    private bool _hasMenus;
 
     /// <summary>The buttons tapped so far, by object name, oldest first (for tests and logs).</summary>
     public System.Collections.Generic.List<string> Tapped { get; } = new();
@@ -53,7 +55,7 @@ public sealed class AutopilotMenus : Component
             return;
         }
 
-        var next = NextButton();
+        var next = HasMenus() ? NextButton() : null;
         if (next is null)
         {
             _seen = null;
@@ -125,6 +127,25 @@ public sealed class AutopilotMenus : Component
         }
 
         return Runtime.FindFirst<LevelSelection>() is { PlayButton: { } play } && Usable(play) ? play : null;
+    }
+
+    /// <summary>
+    /// Whether the active scene holds any of the menus (looked for once a scene, active or not), so
+    /// that a level, which has none, is not searched every frame.
+    /// </summary>
+    private bool HasMenus()
+    {
+        var scene = Runtime.Scenes.ActiveScene;
+        if (!ReferenceEquals(scene, _lookedAt))
+        {
+            _lookedAt = scene;
+            _hasMenus = Runtime.FindFirst<GDPR>(includeInactive: true) is not null
+                || Runtime.FindFirst<LoadingScreen>(includeInactive: true) is not null
+                || Runtime.FindFirst<MapController>(includeInactive: true) is not null
+                || Runtime.FindFirst<LevelSelection>(includeInactive: true) is not null;
+        }
+
+        return _hasMenus;
     }
 
     private static bool Usable(Button button) => button.IsActiveAndEnabled && button.Interactable;

@@ -200,6 +200,34 @@ public sealed class TriggerTests
         Assert.Empty(inside.Calls);
     }
 
+    [Fact]
+    public void TriggersSwitchedOffDuringARun_AllocateNothing()
+    {
+        // A level's camera switches, pickups and stop volumes switch themselves off one by one as the
+        // vehicle passes: none of those frames may allocate, however many have gone before.
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var triggers = new List<Collider>();
+        for (var i = 0; i < 40; i++)
+        {
+            triggers.Add(MakeTrigger(f, TriggerKind.Static, new Vector3(i * 4f, 1f, 0f), new Vector3(2f)));
+        }
+
+        var visitor = f.DynamicBox("Visitor", new Vector3(0f, 1f, 0f), new Vector3(0.5f));
+        visitor.UseGravity = false;
+        f.Steps(20);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var trigger in triggers)
+        {
+            trigger.Enabled = false;
+            f.Steps(3);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+    }
+
     private static Collider MakeTrigger(PhysicsFixture f, TriggerKind kind, Vector3 center, Vector3 size)
     {
         var box = f.StaticBox("Trigger", center, size);

@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace CityShift.Engine.Physics;
+
+/// <summary>
+/// Where the physics step's time goes, summed over the steps since <see cref="Reset"/>: set one on
+/// <see cref="PhysicsWorld.StageTimes"/> to have each stage timed (the program's --bench does).
+/// </summary>
+public sealed class PhysicsStageTimes
+{
+    /// <summary>The stages, in the order a step runs them, then the callbacks and the game's ray queries.</summary>
+    public enum Stage
+    {
+        /// <summary>Building the bodies and colliders that changed.</summary>
+        Flush,
+
+        /// <summary>Reading the poses game code wrote (moving kinematic and static bodies).</summary>
+        ReadPoses,
+
+        /// <summary>The wheels' rays and tyre solve.</summary>
+        Wheels,
+
+        /// <summary>Jitter2's own step.</summary>
+        Solver,
+
+        /// <summary>Writing moved bodies' poses to their objects.</summary>
+        WritePoses,
+
+        /// <summary>The trigger overlap search and the enter/stay/exit diff.</summary>
+        Triggers,
+
+        /// <summary>Delivering trigger and collision callbacks to components.</summary>
+        Dispatch,
+
+        /// <summary>Rays cast by game code (look-ahead rays and the like), inside or outside the step.</summary>
+        Rays,
+    }
+
+    private const int StageCount = (int)Stage.Rays + 1;
+    private readonly long[] _ticks = new long[StageCount];
+
+    /// <summary>Steps timed since the last reset.</summary>
+    public int Steps { get; internal set; }
+
+    /// <summary>Rays cast by game code since the last reset.</summary>
+    public long RayCount { get; internal set; }
+
+    /// <summary>Milliseconds spent in <paramref name="stage"/> since the last reset.</summary>
+    public double Milliseconds(Stage stage) => _ticks[(int)stage] * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>Starts counting again from zero.</summary>
+    public void Reset()
+    {
+        Array.Clear(_ticks);
+        Steps = 0;
+        RayCount = 0;
+    }
+
+    /// <summary>One line: the mean time of each stage per frame over <paramref name="frames"/> frames, in microseconds.</summary>
+    public string Report(int frames)
+    {
+        var text = new StringBuilder("physics per frame:");
+        var per = Math.Max(1, frames);
+        for (var i = 0; i < StageCount; i++)
+        {
+            text.Append(CultureInfo.InvariantCulture, $" {(Stage)i} {Milliseconds((Stage)i) * 1000.0 / per:F1} µs,");
+        }
+
+        text.Append(CultureInfo.InvariantCulture, $" {Steps / (double)per:F2} steps and {RayCount / (double)per:F0} game rays a frame");
+        return text.ToString();
+    }
+
+    internal void Add(Stage stage, long startTimestamp, long endTimestamp) => _ticks[(int)stage] += endTimestamp - startTimestamp;
+}
