@@ -3,6 +3,7 @@ using Raylib_cs;
 namespace CityShift.Window.Tests.Economy;
 
 /// <summary>The garage, the shop's tiles, a bought paint and skins on the road, and the daily wheel, in a real window.</summary>
+[Collection(GarageWindowCollection.Name)]
 public sealed class GarageWindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("cityshift-garage").FullName;
