@@ -27,20 +27,18 @@ namespace CityShift.Engine.Raylib;
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
-    // Pieces larger than this (half-size) are drawn after the rest: the ground hides little but is hidden a lot.
-    private const float LargePiece = 40f;
-    private const float LargePieceKey = 1e9f;
+    // OpenGL's framebuffer targets and depth buffer bit, for copying a shadow map's depth.
+    private const uint ReadFramebuffer = 0x8CA8;
+    private const uint DrawFramebuffer = 0x8CA9;
+    private const int DepthBufferBit = 0x100;
 
     // Maps engine clip space (depth 0..1) to OpenGL's (depth -1..1).
     private static readonly Matrix4x4 DepthToDevice = new(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
 
-    private readonly Dictionary<(EngineMesh, EngineMaterial), Batch> _batches = new();
-    private readonly Dictionary<EngineMesh, Batch> _shadowBatches = new(ReferenceEqualityComparer.Instance);
-    private readonly List<(EngineMesh, EngineMaterial)> _staleBatches = new();
-    private readonly List<EngineMesh> _staleShadow = new();
-    private readonly List<Batch> _active = new();
-    private readonly List<Batch> _activeShadow = new();
-    private readonly List<Blended> _blended = new();
+    private readonly DrawList _view = new(transposeMatrices: true);
+    private readonly DrawList _staticCasters = new(transposeMatrices: true);
+    private readonly DrawList _movingCasters = new(transposeMatrices: true);
+    private readonly StaticShadowArea _shadowArea = new();
     private readonly List<Camera> _cameras = new();
     private readonly Vector3[] _ribbon = new Vector3[1024];
     private readonly EngineMaterial _defaultMaterial = new();
@@ -48,23 +46,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly GpuMeshes _meshes = new();
     private readonly TextureCache _textures;
     private readonly ILog? _log;
+
+    // The lit shader's variants, by LitIndex: with or without the shadow lookup, with or without the see-through test.
+    private readonly LitShader[] _litShaders = new LitShader[4];
     private bool _loaded;
-    private long _frame;
-    private RlShader _lit;
     private RlShader _depth;
     private RlShader _decal;
-    private RlShader _seeThrough;
-    private RlMaterial _litMaterial;
-    private RlMaterial _seeThroughMaterial;
-    private LitLocations _seeThroughLoc;
-    private SeeThroughLocations _seeThroughRegionLoc;
     private bool _seeThroughOn;
     private RlMaterial _depthMaterial;
     private RlMaterial _decalMaterial;
-    private LitLocations _litLoc;
     private DecalLocations _decalLoc;
-    private uint _shadowFrame;
-    private Texture2D _shadowDepth;
+    private ShadowTarget _staticShadow;
+    private ShadowTarget _frameShadow;
+    private Texture2D _shadowTexture;
     private Matrix4x4 _lightViewProjection;
     private bool _shadowsOn;
 
@@ -84,6 +78,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Number of mesh renderers drawn in the last frame after culling.</summary>
     public int DrawnRenderers { get; private set; }
 
+    /// <summary>Number of triangles submitted in the last frame, shadow passes included (for benchmarks).</summary>
+    public long Triangles { get; private set; }
+
+    /// <summary>Number of times the kept shadow map of static geometry has been drawn (for benchmarks).</summary>
+    public int StaticShadowRefreshes => _shadowArea.Refreshes;
+
     /// <summary>
     /// Maps an engine view-projection (row vectors, depth 0..1) to the device: the one place where
     /// the engine's conventions meet OpenGL's. Pass the result's transpose to Raylib.
@@ -99,6 +99,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         EnsureLoaded();
         DrawCalls = 0;
         DrawnRenderers = 0;
+        Triangles = 0;
         _cameras.Clear();
         foreach (var camera in world.Cameras)
         {
@@ -133,35 +134,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     // destroyed objects), and lets the mesh cache do the same.
     private void EndFrame()
     {
-        _frame++;
         _meshes.EndFrame();
-        if (_frame % 120 != 0)
-        {
-            return;
-        }
-
-        DropStale(_batches, _staleBatches);
-        DropStale(_shadowBatches, _staleShadow);
-    }
-
-    /// <summary>Forgets the batches of <paramref name="batches"/> unused for a while (<paramref name="scratch"/> is reused, so nothing is allocated).</summary>
-    private void DropStale<TKey>(Dictionary<TKey, Batch> batches, List<TKey> scratch)
-        where TKey : notnull
-    {
-        foreach (var (key, batch) in batches)
-        {
-            if (_frame - batch.LastFrame > GpuMeshes.UnusedFrames)
-            {
-                scratch.Add(key);
-            }
-        }
-
-        foreach (var key in scratch)
-        {
-            batches.Remove(key);
-        }
-
-        scratch.Clear();
+        _view.EndFrame();
+        _staticCasters.EndFrame();
+        _movingCasters.EndFrame();
     }
 
     /// <summary>
@@ -252,16 +228,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         _meshes.Dispose();
         _textures.Dispose();
-        if (_shadowFrame != 0)
+        _staticShadow.Unload();
+        _frameShadow.Unload();
+        foreach (var lit in _litShaders)
         {
-            Rlgl.UnloadFramebuffer(_shadowFrame);
-            Rlgl.UnloadTexture(_shadowDepth.Id);
+            Raylib_cs.Raylib.UnloadShader(lit.Shader);
         }
 
-        Raylib_cs.Raylib.UnloadShader(_lit);
         Raylib_cs.Raylib.UnloadShader(_depth);
         Raylib_cs.Raylib.UnloadShader(_decal);
-        Raylib_cs.Raylib.UnloadShader(_seeThrough);
         _loaded = false;
     }
 
@@ -310,66 +285,46 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
-        _lit = Raylib_cs.Raylib.LoadShaderFromMemory(ShaderSources.InstancedVertex, ShaderSources.LitFragment);
+        for (var i = 0; i < _litShaders.Length; i++)
+        {
+            _litShaders[i] = new LitShader(ShaderSources.LitVariant(shadows: (i & 1) != 0, seeThrough: (i & 2) != 0));
+        }
+
         _depth = Raylib_cs.Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         _decal = Raylib_cs.Raylib.LoadShaderFromMemory(ShaderSources.InstancedVertex, ShaderSources.DecalFragment);
-        _seeThrough = Raylib_cs.Raylib.LoadShaderFromMemory(ShaderSources.InstancedVertex, ShaderSources.LitSeeThroughFragment);
-        foreach (var shader in new[] { _lit, _depth, _decal, _seeThrough })
+        foreach (var shader in new[] { _depth, _decal })
         {
             shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         }
 
-        _lit.Locs[(int)ShaderLocationIndex.MapAlbedo + 1] = Raylib_cs.Raylib.GetShaderLocation(_lit, "shadowMap");
-        _seeThrough.Locs[(int)ShaderLocationIndex.MapAlbedo + 1] = Raylib_cs.Raylib.GetShaderLocation(_seeThrough, "shadowMap");
-        _litLoc = new LitLocations(_lit);
-        _seeThroughLoc = new LitLocations(_seeThrough);
-        _seeThroughRegionLoc = new SeeThroughLocations(_seeThrough);
         _decalLoc = new DecalLocations(_decal);
-        _litMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
         _depthMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
         _decalMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
         _decalMaterial.Shader = _decal;
-        _seeThroughMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
-        _seeThroughMaterial.Shader = _seeThrough;
         _loaded = true;
-        if (!Raylib_cs.Raylib.IsShaderValid(_lit) || !Raylib_cs.Raylib.IsShaderValid(_decal) || !Raylib_cs.Raylib.IsShaderValid(_seeThrough))
+        if (!Array.TrueForAll(_litShaders, l => Raylib_cs.Raylib.IsShaderValid(l.Shader)) || !Raylib_cs.Raylib.IsShaderValid(_decal))
         {
             _log?.Error("The lit, see-through or decal shader did not compile; drawing may be wrong.");
         }
     }
 
-    private void EnsureShadowMap()
+    /// <summary>The lit shader's variant for a draw.</summary>
+    private LitShader Lit(bool seeThrough) => _litShaders[(_shadowsOn ? 1 : 0) + (seeThrough ? 2 : 0)];
+
+    /// <summary>Makes both shadow targets <paramref name="size"/> square; true when they were made anew (the kept map is then empty).</summary>
+    private bool EnsureShadowTargets(int size)
     {
-        if (_shadowFrame != 0 && _shadowDepth.Width == ShadowMapSize)
+        if (_staticShadow.Frame != 0 && _staticShadow.Depth.Width == size)
         {
-            return;
+            return false;
         }
 
-        if (_shadowFrame != 0)
-        {
-            Rlgl.UnloadFramebuffer(_shadowFrame);
-            Rlgl.UnloadTexture(_shadowDepth.Id);
-        }
-
-        _shadowFrame = Rlgl.LoadFramebuffer();
-        _shadowDepth = new Texture2D
-        {
-            Id = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false),
-            Width = ShadowMapSize,
-            Height = ShadowMapSize,
-            Mipmaps = 1,
-            Format = (PixelFormat)19,
-        };
-        Rlgl.EnableFramebuffer(_shadowFrame);
-        Rlgl.FramebufferAttach(_shadowFrame, _shadowDepth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(_shadowFrame))
-        {
-            _log?.Error("The shadow map framebuffer is incomplete; shadows are off.");
-        }
-
-        Rlgl.DisableFramebuffer();
+        _staticShadow.Unload();
+        _frameShadow.Unload();
+        _staticShadow = ShadowTarget.Load(size, _log);
+        _frameShadow = ShadowTarget.Load(size, _log);
+        return true;
     }
 
     private void DrawView(RenderWorld? world, List<MeshRenderer> renderers, Camera? camera, Matrix4x4 view, Matrix4x4 projection, Vector4 rect, Vector3 eye, Quaternion rotation, bool thumbnail = false)
@@ -382,10 +337,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _shadowsOn = !thumbnail && (camera?.Shadows ?? true) && sun is { Shadows: true } && sun.Intensity > 0f && settings.ShadowDistance > 0f;
         if (_shadowsOn)
         {
-            DrawShadowMap(renderers, camera, sun!, settings, eye, Vector3.Transform(Vector3.UnitZ, rotation));
+            DrawShadowMap(world, renderers, camera, sun!, settings, eye, Vector3.Transform(Vector3.UnitZ, rotation));
         }
 
         var screenHeight = Raylib_cs.Raylib.GetRenderHeight();
+        var clear = thumbnail ? ClearMode.Color : camera?.Clear ?? ClearMode.Sky;
         var x = (int)rect.X;
         var y = (int)rect.Y;
         var w = (int)rect.Z;
@@ -393,7 +349,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (!thumbnail)
         {
             Raylib_cs.Raylib.BeginScissorMode(x, y, w, h);
-            var clear = camera?.Clear ?? ClearMode.Sky;
             if (clear == ClearMode.DepthOnly)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -403,11 +358,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
             else
             {
+                // The sky's gradient comes after the solid meshes, only where they left the view empty.
                 Raylib_cs.Raylib.ClearBackground(ToRl(clear == ClearMode.Color ? camera!.BackgroundColor : settings.HorizonColor));
-                if (clear == ClearMode.Sky)
-                {
-                    Raylib_cs.Raylib.DrawRectangleGradientV(x, y, w, h, ToRl(settings.SkyColor), ToRl(settings.HorizonColor));
-                }
             }
 
             Raylib_cs.Raylib.EndScissorMode();
@@ -415,52 +367,23 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         Begin3D(view, projection);
-        SetFrameUniforms(_lit, _litLoc, settings, sun, eye, thumbnail);
         var region = world?.SeeThrough;
         _seeThroughOn = !thumbnail && region is { Active: true };
+        SetFrameUniforms(Lit(seeThrough: false), settings, sun, eye, thumbnail);
         if (_seeThroughOn)
         {
-            SetFrameUniforms(_seeThrough, _seeThroughLoc, settings, sun, eye, thumbnail);
-            SetVec3(_seeThrough, _seeThroughRegionLoc.Eye, region!.Eye);
-            SetVec4(_seeThrough, _seeThroughRegionLoc.Target, new Vector4(region.Target, region.Radius));
-            SetFloat(_seeThrough, _seeThroughRegionLoc.Amount, region.Amount);
+            SetFrameUniforms(Lit(seeThrough: true), settings, sun, eye, thumbnail);
+            Lit(seeThrough: true).SetRegion(region!);
         }
 
         // Solid meshes in instanced batches; blended ones wait for a sorted pass.
-        _active.Clear();
-        _blended.Clear();
-        foreach (var renderer in renderers)
+        var pixelsPerUnit = camera is null ? 0f : rect.W / (2f * MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f));
+        _view.GatherView(renderers, camera, frustum, eye, _defaultMaterial, _seeThroughOn ? region : null, pixelsPerUnit);
+        DrawnRenderers += _view.Gathered;
+        DrawOpaque();
+        if (clear == ClearMode.Sky)
         {
-            var mesh = renderer.Mesh;
-            if (mesh is null || (camera is not null && !camera.Shows(renderer.Layer)))
-            {
-                continue;
-            }
-
-            var matrix = renderer.SceneObject.LocalToWorldMatrix;
-            var bounds = mesh.Bounds.Transform(matrix);
-            if (!frustum.Intersects(bounds))
-            {
-                continue;
-            }
-
-            DrawnRenderers++;
-            var material = renderer.SharedMaterial ?? _defaultMaterial;
-            var seeThrough = _seeThroughOn && material.SeeThrough && region!.Touches(bounds);
-            if (material.IsBlended)
-            {
-                _blended.Add(new Blended(Vector3.DistanceSquared(bounds.Center, eye), mesh, matrix, material, seeThrough));
-                continue;
-            }
-
-            AddInstance(mesh, material, matrix, Vector3.DistanceSquared(bounds.Center, eye), MathF.Max(bounds.Extents.X, MathF.Max(bounds.Extents.Y, bounds.Extents.Z)), seeThrough);
-        }
-
-        SortBatches();
-        foreach (var batch in _active)
-        {
-            DrawBatch(batch.Mesh, batch.Material, batch.Transforms, batch.Count, batch.SeeThrough);
-            batch.Listed = false;
+            DrawSky(settings, view, projection);
         }
 
         // One-frame draws (decals) over the solid geometry.
@@ -486,21 +409,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
         }
 
-        if (_blended.Count > 0)
-        {
-            _blended.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
-            foreach (var item in _blended)
-            {
-                Rlgl.SetBlendMode(item.Material.Mode == RenderMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
-                var transform = Matrix4x4.Transpose(item.Matrix);
-                DrawBatch(item.Mesh, item.Material, &transform, 1, item.SeeThrough);
-            }
-
-            Rlgl.SetBlendMode(BlendMode.Alpha);
-            Rlgl.EnableDepthMask();
-        }
+        DrawBlended();
 
         if (world is not null)
         {
@@ -518,43 +427,66 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    private void SortBatches()
+    /// <summary>The solid batches, in the draw list's order (nearest first, ground last).</summary>
+    private void DrawOpaque()
     {
-        for (var i = 1; i < _active.Count; i++)
+        foreach (var batch in _view.Opaque)
         {
-            var batch = _active[i];
-            var j = i;
-            while (j > 0 && _active[j - 1].SortKey > batch.SortKey)
-            {
-                _active[j] = _active[j - 1];
-                j--;
-            }
-
-            _active[j] = batch;
-        }
-
-        foreach (var batch in _active)
-        {
-            batch.SortFrontToBack();
+            DrawBatch(batch.Mesh, batch.Material, batch.Transforms, batch.Count, batch.SeeThrough);
         }
     }
 
-    private void AddInstance(EngineMesh mesh, EngineMaterial material, in Matrix4x4 matrix, float distance, float size, bool seeThrough)
+    /// <summary>The blended meshes, farthest first, without writing depth.</summary>
+    private void DrawBlended()
     {
-        if (!_batches.TryGetValue((mesh, material), out var batch))
+        var blended = _view.Blended;
+        if (blended.Count == 0)
         {
-            batch = new Batch(mesh, material);
-            _batches[(mesh, material)] = batch;
+            return;
         }
 
-        if (!batch.Listed)
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var item in blended)
         {
-            batch.Start(_frame);
-            _active.Add(batch);
+            Rlgl.SetBlendMode(item.Material.Mode == RenderMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            var transform = Matrix4x4.Transpose(item.Matrix);
+            DrawBatch(item.Mesh, item.Material, &transform, 1, item.SeeThrough);
         }
 
-        batch.Add(matrix, distance, size);
-        batch.SeeThrough |= seeThrough;
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>
+    /// The sky's gradient from the top of the viewport to its bottom, drawn at the far plane against the
+    /// depth buffer after the solid meshes: only pixels they left empty are filled, so a view that looks
+    /// down on the city shades no sky at all.
+    /// </summary>
+    private static void DrawSky(RenderSettings settings, in Matrix4x4 view, in Matrix4x4 projection)
+    {
+        // The corners are given in clip space: no view or projection for this one draw.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var top = ToRl(settings.SkyColor);
+        var bottom = ToRl(settings.HorizonColor);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(-1f, 1f, 1f);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Rlgl.Vertex3f(-1f, -1f, 1f);
+        Rlgl.Vertex3f(1f, -1f, 1f);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(1f, 1f, 1f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(ToDevice(projection)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
     }
 
     private void DrawBatch(EngineMesh mesh, EngineMaterial material, Matrix4x4[] transforms, int count, bool seeThrough)
@@ -588,23 +520,25 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             // Only scenery near the line of sight takes the variant with the test: a shader that may
             // discard loses the early depth test, which the rest of the scene keeps.
-            var shader = seeThrough ? _seeThrough : _lit;
-            var loc = seeThrough ? _seeThroughLoc : _litLoc;
-            target = seeThrough ? _seeThroughMaterial : _litMaterial;
-            SetVec4(shader, loc.TexTransform, texTransform);
-            SetVec3(shader, loc.Emissive, Rgb(material.EmissiveColor));
-            SetFloat(shader, loc.Unlit, material.ShaderName == Rendering.Shader.StandardName ? 0f : 1f);
-            target.Maps[1].Texture = _shadowsOn ? _shadowDepth : _textures.White;
+            var lit = Lit(seeThrough);
+            target = lit.Material;
+            SetVec4(lit.Shader, lit.Loc.TexTransform, texTransform);
+            SetVec3(lit.Shader, lit.Loc.Emissive, Rgb(material.EmissiveColor));
+            SetFloat(lit.Shader, lit.Loc.Unlit, material.ShaderName == Rendering.Shader.StandardName ? 0f : 1f);
+            target.Maps[1].Texture = _shadowsOn ? _shadowTexture : _textures.White;
         }
 
         target.Maps[0].Color = ToRl(material.Color);
         target.Maps[0].Texture = texture;
         Raylib_cs.Raylib.DrawMeshInstanced(device, target, transforms, count);
         DrawCalls++;
+        Triangles += (long)device.TriangleCount * count;
     }
 
-    private void SetFrameUniforms(RlShader shader, in LitLocations loc, RenderSettings settings, Light? sun, Vector3 eye, bool thumbnail)
+    private void SetFrameUniforms(LitShader lit, RenderSettings settings, Light? sun, Vector3 eye, bool thumbnail)
     {
+        var shader = lit.Shader;
+        var loc = lit.Loc;
         var sunDirection = sun is not null ? Vector3.Normalize(sun.SceneObject.Forward) : Vector3.Normalize(new Vector3(0.4f, -1f, 0.6f));
         var sunColor = sun is not null ? Rgb(sun.Color) * sun.Intensity : (thumbnail ? new Vector3(0.9f) : Vector3.Zero);
         SetVec3(shader, loc.SunDirection, sunDirection);
@@ -614,72 +548,76 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         SetVec3(shader, loc.ViewPos, eye);
         SetVec3(shader, loc.FogColor, Rgb(settings.FogColor));
         SetVec2(shader, loc.FogRange, settings.Fog && !thumbnail ? new Vector2(settings.FogStart, settings.FogEnd) : Vector2.Zero);
-        SetFloat(shader, loc.ShadowTexel, _shadowsOn ? 1f / ShadowMapSize : 0f);
-        SetFloat(shader, loc.ShadowStrength, sun?.ShadowStrength ?? 0f);
-        Raylib_cs.Raylib.SetShaderValueMatrix(shader, loc.LightViewProjection, Matrix4x4.Transpose(_lightViewProjection));
+        if (_shadowsOn)
+        {
+            SetFloat(shader, loc.ShadowTexel, 1f / _frameShadow.Depth.Width);
+            SetFloat(shader, loc.ShadowStrength, sun?.ShadowStrength ?? 0f);
+            Raylib_cs.Raylib.SetShaderValueMatrix(shader, loc.LightViewProjection, Matrix4x4.Transpose(_lightViewProjection));
+        }
     }
 
-    private void DrawShadowMap(List<MeshRenderer> renderers, Camera? camera, Light sun, RenderSettings settings, Vector3 eye, Vector3 forward)
+    /// <summary>
+    /// The sun's shadow map over the area in front of the camera. What never moves is drawn into a kept
+    /// map only when <see cref="StaticShadowArea"/> asks (the map covers the area grown by a step, at the
+    /// same texel size); each frame copies it and adds the moving bodies, or samples it as it is when no
+    /// moving body is in the light's view.
+    /// </summary>
+    private void DrawShadowMap(RenderWorld? world, List<MeshRenderer> renderers, Camera? camera, Light sun, RenderSettings settings, Vector3 eye, Vector3 forward)
     {
-        EnsureShadowMap();
-        var radius = settings.ShadowDistance * 0.5f;
-        var centre = eye + (forward * radius);
+        var size = (int)MathF.Ceiling(ShadowMapSize * StaticShadowArea.Growth);
+        if (EnsureShadowTargets(size))
+        {
+            _shadowArea.Invalidate();
+        }
+
+        var wanted = settings.ShadowDistance * 0.5f;
         var direction = Vector3.Normalize(sun.SceneObject.Forward);
+        var refresh = _shadowArea.Update(eye + (forward * wanted), wanted, direction, world?.StaticVersion ?? 0, camera);
+        var radius = _shadowArea.Radius;
+        var centre = _shadowArea.Centre;
         var up = MathF.Abs(direction.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var back = (radius * 2f) + 60f;
         var view = Matrix4x4.CreateLookAtLeftHanded(centre - (direction * back), centre, up);
         var projection = Matrix4x4.CreateOrthographicLeftHanded(radius * 2f, radius * 2f, 0.5f, back + (radius * 2f));
 
-        // Snap to whole texels so the shadows do not shimmer as the camera moves.
+        // Snap to whole texels so the shadows do not shift by part of a texel when the kept map moves.
         var origin = Vector4.Transform(new Vector4(0f, 0f, 0f, 1f), view * projection);
-        var half = ShadowMapSize * 0.5f;
+        var half = size * 0.5f;
         projection.M41 += (MathF.Round(origin.X * half) - (origin.X * half)) / half;
         projection.M42 += (MathF.Round(origin.Y * half) - (origin.Y * half)) / half;
         var lightViewProjection = view * projection;
         _lightViewProjection = ToDevice(lightViewProjection);
         var frustum = new Frustum(lightViewProjection);
 
-        _activeShadow.Clear();
-        foreach (var renderer in renderers)
+        if (refresh)
         {
-            var mesh = renderer.Mesh;
-            if (mesh is null || !renderer.CastShadows || (camera is not null && !camera.Shows(renderer.Layer)))
-            {
-                continue;
-            }
-
-            var material = renderer.SharedMaterial;
-            if (material is not null && material.IsBlended)
-            {
-                continue;
-            }
-
-            var matrix = renderer.SceneObject.LocalToWorldMatrix;
-            if (!frustum.Intersects(mesh.Bounds.Transform(matrix)))
-            {
-                continue;
-            }
-
-            if (!_shadowBatches.TryGetValue(mesh, out var batch))
-            {
-                batch = new Batch(mesh, _defaultMaterial);
-                _shadowBatches[mesh] = batch;
-            }
-
-            if (!batch.Listed)
-            {
-                batch.Start(_frame);
-                _activeShadow.Add(batch);
-            }
-
-            batch.Add(matrix);
+            _staticCasters.GatherCasters(renderers, camera, frustum, ShadowCasters.Static);
+            DrawCasters(_staticShadow, _staticCasters, view, projection, clear: true);
         }
 
-        var target = new RenderTexture2D { Id = _shadowFrame, Texture = _shadowDepth, Depth = _shadowDepth };
-        Raylib_cs.Raylib.BeginTextureMode(target);
-        Raylib_cs.Raylib.ClearBackground(RlColor.White);
+        _movingCasters.GatherCasters(renderers, camera, frustum, ShadowCasters.Moving);
+        if (_movingCasters.Opaque.Count == 0)
+        {
+            _shadowTexture = _staticShadow.Depth;
+            return;
+        }
+
+        CopyDepth(_staticShadow, _frameShadow);
+        DrawCasters(_frameShadow, _movingCasters, view, projection, clear: false);
+        _shadowTexture = _frameShadow.Depth;
+    }
+
+    /// <summary>Draws the batches of <paramref name="casters"/> into the depth of <paramref name="target"/>.</summary>
+    private void DrawCasters(ShadowTarget target, DrawList casters, in Matrix4x4 view, in Matrix4x4 projection, bool clear)
+    {
+        Raylib_cs.Raylib.BeginTextureMode(target.AsRenderTexture());
+        if (clear)
+        {
+            Raylib_cs.Raylib.ClearBackground(RlColor.White);
+        }
+
         Begin3D(view, projection);
-        foreach (var batch in _activeShadow)
+        foreach (var batch in casters.Opaque)
         {
             if (_meshes.TryGet(batch.Mesh, out var device))
             {
@@ -689,13 +627,23 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 }
 
                 DrawCalls++;
+                Triangles += (long)device.TriangleCount * batch.Count;
             }
-
-            batch.Listed = false;
         }
 
         Raylib_cs.Raylib.EndMode3D();
         Raylib_cs.Raylib.EndTextureMode();
+    }
+
+    /// <summary>Copies the depth of <paramref name="from"/> into <paramref name="to"/> (same size) on the device.</summary>
+    private static void CopyDepth(ShadowTarget from, ShadowTarget to)
+    {
+        var size = from.Depth.Width;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, from.Frame);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to.Frame);
+        NativeMethods.BlitFramebuffer(0, 0, size, size, 0, 0, size, size, DepthBufferBit);
+        Rlgl.DisableFramebuffer();
     }
 
     private void DrawLines(RenderWorld world, Camera? camera, in Frustum frustum, Vector3 eye)
@@ -838,65 +786,80 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    private sealed class Batch
+    /// <summary>One variant of the lit shader, its material and its uniform locations.</summary>
+    private sealed class LitShader
     {
-        public Batch(EngineMesh mesh, EngineMaterial material)
+        public LitShader(string fragment)
         {
-            Mesh = mesh;
+            Shader = Raylib_cs.Raylib.LoadShaderFromMemory(ShaderSources.InstancedVertex, fragment);
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + 1] = Raylib_cs.Raylib.GetShaderLocation(Shader, "shadowMap");
+            Loc = new LitLocations(Shader);
+            Region = new SeeThroughLocations(Shader);
+            var material = Raylib_cs.Raylib.LoadMaterialDefault();
+            material.Shader = Shader;
             Material = material;
         }
 
-        public EngineMesh Mesh { get; }
+        public RlShader Shader { get; }
 
-        public EngineMaterial Material { get; }
+        public RlMaterial Material { get; }
 
-        public Matrix4x4[] Transforms { get; private set; } = new Matrix4x4[16];
+        public LitLocations Loc { get; }
 
-        public float[] Distances { get; private set; } = new float[16];
+        public SeeThroughLocations Region { get; }
 
-        public int Count { get; set; }
-
-        public bool Listed { get; set; }
-
-        // Some instance may lie in the see-through region this frame.
-        public bool SeeThrough { get; set; }
-
-        // Where the batch goes in the draw order: its nearest instance, with very large pieces (ground) last.
-        public float SortKey { get; set; }
-
-        public long LastFrame { get; private set; }
-
-        public void Start(long frame)
+        public void SetRegion(SeeThrough region)
         {
-            Count = 0;
-            Listed = true;
-            SeeThrough = false;
-            SortKey = float.MaxValue;
-            LastFrame = frame;
+            SetVec3(Shader, Region.Eye, region.Eye);
+            SetVec4(Shader, Region.Target, new Vector4(region.Target, region.Radius));
+            SetFloat(Shader, Region.Amount, region.Amount);
         }
-
-        public void Add(in Matrix4x4 matrix, float distance = 0f, float size = 0f)
-        {
-            if (Count == Transforms.Length)
-            {
-                var grown = Transforms;
-                Array.Resize(ref grown, Count * 2);
-                Transforms = grown;
-                var distances = Distances;
-                Array.Resize(ref distances, Count * 2);
-                Distances = distances;
-            }
-
-            Distances[Count] = distance;
-            Transforms[Count++] = Matrix4x4.Transpose(matrix);
-            SortKey = Math.Min(SortKey, size > LargePiece ? LargePieceKey + distance : distance);
-        }
-
-        // Nearest first, so the depth test rejects hidden pixels before they are shaded.
-        public void SortFrontToBack() => Array.Sort(Distances, Transforms, 0, Count);
     }
 
-    private readonly record struct Blended(float Distance, EngineMesh Mesh, Matrix4x4 Matrix, EngineMaterial Material, bool SeeThrough);
+    /// <summary>A framebuffer with only a depth texture, for the sun's shadow maps.</summary>
+    private struct ShadowTarget
+    {
+        public uint Frame;
+        public Texture2D Depth;
+
+        public static ShadowTarget Load(int size, ILog? log)
+        {
+            var target = new ShadowTarget
+            {
+                Frame = Rlgl.LoadFramebuffer(),
+                Depth = new Texture2D
+                {
+                    Id = Rlgl.LoadTextureDepth(size, size, false),
+                    Width = size,
+                    Height = size,
+                    Mipmaps = 1,
+                    Format = (PixelFormat)19,
+                },
+            };
+            Rlgl.EnableFramebuffer(target.Frame);
+            Rlgl.FramebufferAttach(target.Frame, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            if (!Rlgl.FramebufferComplete(target.Frame))
+            {
+                log?.Error("The shadow map framebuffer is incomplete; shadows are off.");
+            }
+
+            Rlgl.DisableFramebuffer();
+            return target;
+        }
+
+        public readonly RenderTexture2D AsRenderTexture() => new() { Id = Frame, Texture = Depth, Depth = Depth };
+
+        public void Unload()
+        {
+            if (Frame != 0)
+            {
+                Rlgl.UnloadFramebuffer(Frame);
+                Rlgl.UnloadTexture(Depth.Id);
+                Frame = 0;
+            }
+        }
+    }
 
     private readonly struct LitLocations
     {

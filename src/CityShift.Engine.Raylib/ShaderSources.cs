@@ -43,7 +43,11 @@ internal static class ShaderSources
         in vec3 fragNormal;
         in vec4 fragShadowPos;
         uniform sampler2D texture0;
+        #ifdef SHADOWS
         uniform sampler2D shadowMap;
+        uniform float shadowTexel;
+        uniform float shadowStrength;
+        #endif
         uniform vec4 colDiffuse;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
@@ -53,8 +57,6 @@ internal static class ShaderSources
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
-        uniform float shadowTexel;
-        uniform float shadowStrength;
         uniform float unlit;
         #ifdef SEE_THROUGH
         uniform vec3 seeEye;
@@ -83,9 +85,9 @@ internal static class ShaderSources
         }
         #endif
 
+        #ifdef SHADOWS
         float sunVisibility(vec3 n)
         {
-            if (shadowTexel <= 0.0) return 1.0;
             vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
             if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 1.0;
             float slope = 1.0 - clamp(dot(n, -sunDirection), 0.0, 1.0);
@@ -97,6 +99,7 @@ internal static class ShaderSources
             lit += p.z - bias > texture(shadowMap, p.xy + vec2(0.5, 0.5) * shadowTexel).r ? 0.0 : 1.0;
             return lit * 0.25;
         }
+        #endif
 
         void main()
         {
@@ -114,7 +117,11 @@ internal static class ShaderSources
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
                 float direct = max(dot(n, -sunDirection), 0.0);
+                #ifdef SHADOWS
                 float visible = direct > 0.0 ? mix(1.0, sunVisibility(n), shadowStrength) : 1.0;
+                #else
+                float visible = 1.0;
+                #endif
                 vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
                 color = albedo.rgb * (ambient + sunColor * direct * visible) + emissive;
             }
@@ -127,8 +134,17 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>The lit shader for see-through scenery while a see-through region is on.</summary>
-    public static readonly string LitSeeThroughFragment = LitFragment.Replace("#version 330", "#version 330\n#define SEE_THROUGH", System.StringComparison.Ordinal);
+    /// <summary>The lit shader for see-through scenery while a see-through region is on (with shadows).</summary>
+    public static readonly string LitSeeThroughFragment = LitVariant(shadows: true, seeThrough: true);
+
+    /// <summary>
+    /// The lit shader compiled with the shadow lookup or without it (a view without shadows pays
+    /// nothing for them), and with the see-through test or without it.
+    /// </summary>
+    public static string LitVariant(bool shadows, bool seeThrough) => LitFragment.Replace(
+        "#version 330",
+        "#version 330" + (shadows ? "\n#define SHADOWS" : string.Empty) + (seeThrough ? "\n#define SEE_THROUGH" : string.Empty),
+        System.StringComparison.Ordinal);
 
     public const string DepthVertex = """
         #version 330

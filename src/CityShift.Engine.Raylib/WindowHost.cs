@@ -92,7 +92,7 @@ public sealed class WindowHost
                 }
 
                 Raylib_cs.Raylib.BeginDrawing();
-                runtime.RunFrame(Raylib_cs.Raylib.GetFrameTime());
+                runtime.RunFrame(_settings.FrameStep is { } step ? (float)step : Raylib_cs.Raylib.GetFrameTime());
                 foreach (var service in ordered)
                 {
                     service.Frame(runtime);

@@ -20,4 +20,10 @@ public sealed class WindowSettings
 
     /// <summary>Write a PNG of the window here when <see cref="Seconds"/> have passed, then stop.</summary>
     public string? ScreenshotFile { get; init; }
+
+    /// <summary>
+    /// When set, each frame advances the game by this many seconds instead of the real time the frame
+    /// took: a picture taken at a game time then shows the same moment however busy the machine is.
+    /// </summary>
+    public double? FrameStep { get; init; }
 }

@@ -7,6 +7,8 @@ namespace CityShift;
 internal sealed class FrameStatistics
 {
     private readonly List<double> _milliseconds = new(100_000);
+    private readonly List<long> _drawCalls = new(100_000);
+    private readonly List<long> _triangles = new(100_000);
     private readonly Stopwatch _watch = new();
     private long _allocatedAtStart;
 
@@ -27,8 +29,23 @@ internal sealed class FrameStatistics
     /// <summary>Ends the frame begun last.</summary>
     public void End() => _milliseconds.Add(_watch.Elapsed.TotalMilliseconds);
 
-    /// <summary>Records a frame that lasted <paramref name="milliseconds"/>.</summary>
-    public void Add(double milliseconds) => _milliseconds.Add(milliseconds);
+    /// <summary>Records a frame that lasted <paramref name="milliseconds"/> (the first call also starts counting allocations).</summary>
+    public void Add(double milliseconds)
+    {
+        if (_milliseconds.Count == 0)
+        {
+            _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        _milliseconds.Add(milliseconds);
+    }
+
+    /// <summary>Records what the renderer submitted in a frame: draw calls and triangles.</summary>
+    public void AddSubmitted(int drawCalls, long triangles)
+    {
+        _drawCalls.Add(drawCalls);
+        _triangles.Add(triangles);
+    }
 
     /// <summary>One line: frames, median and 95th percentile in milliseconds, frames a second, bytes allocated a frame.</summary>
     public string Report(string what, bool withAllocations)
@@ -44,7 +61,17 @@ internal sealed class FrameStatistics
         var p95 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.95))];
         var mean = _milliseconds.Average();
         var allocated = withAllocations ? (GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart) / (double)_milliseconds.Count : double.NaN;
+        var p99 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
+        var submitted = _drawCalls.Count == 0 ? string.Empty : string.Create(CultureInfo.InvariantCulture,
+            $", median {Median(_drawCalls)} draw calls and {Median(_triangles)} triangles a frame (most {_drawCalls.Max()} and {_triangles.Max()})");
         return string.Create(CultureInfo.InvariantCulture,
-            $"{what}: {sorted.Length} frames, median {median:F3} ms, 95th percentile {p95:F3} ms, {1000.0 / mean:F1} frames a second{(withAllocations ? $", {allocated:F0} bytes allocated a frame" : string.Empty)}");
+            $"{what}: {sorted.Length} frames, median {median:F3} ms, 95th percentile {p95:F3} ms, 99th percentile {p99:F3} ms, {1000.0 / mean:F1} frames a second{(withAllocations ? $", {allocated:F0} bytes allocated a frame" : string.Empty)}{submitted}");
+    }
+
+    private static long Median(List<long> values)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
     }
 }

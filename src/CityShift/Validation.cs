@@ -80,6 +80,11 @@ internal static class Validation
                 {
                     yield return problem;
                 }
+
+                foreach (var problem in CityShift.Game.Flow.LevelTemplateCheck.CheckTasks(template))
+                {
+                    yield return problem;
+                }
             }
         }
     }

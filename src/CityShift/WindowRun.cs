@@ -33,6 +33,9 @@ internal static class WindowRun
             Seconds = options.Bench ? ProgramOptions.BenchWarmUpSeconds + options.BenchSeconds : options.Seconds,
             ScreenshotFile = options.ScreenshotFile,
 
+            // A screenshot shows the moment asked for in game time, on a busy machine too.
+            FrameStep = options.ScreenshotFile is not null && !options.Bench ? 1.0 / 60.0 : null,
+
             // Timings are measured without the frame-rate cap.
             TargetFps = options.Bench ? 0 : 60,
         });
@@ -63,14 +66,22 @@ internal static class WindowRun
 
             // Frame times as the window shows them, after the warm-up.
             var statistics = new FrameStatistics();
+            RaylibRenderer? measured = null;
             var code = host.Run(runtime, services, Start, r =>
             {
                 if (r.Clock.Time > ProgramOptions.BenchWarmUpSeconds)
                 {
                     statistics.Add(r.Clock.UnscaledDeltaTime * 1000.0);
+                    if (host.Renderer is { } renderer)
+                    {
+                        measured = renderer;
+                        statistics.AddSubmitted(renderer.DrawCalls, renderer.Triangles);
+                    }
                 }
             });
-            ProgramOutput.Line(statistics.Report($"window {options.LevelMode ?? "Easy"}:{options.LevelIndex}", withAllocations: false));
+            var refreshes = measured?.StaticShadowRefreshes ?? 0;
+            ProgramOutput.Line(statistics.Report($"window {options.LevelMode ?? "Easy"}:{options.LevelIndex}", withAllocations: true)
+                + string.Create(System.Globalization.CultureInfo.InvariantCulture, $", static shadow map drawn {refreshes} times"));
             return code;
         }
         catch (DataException exception)

@@ -47,6 +47,7 @@ public sealed class ProgramWindowTests : IDisposable
         Assert.True(result.ExitCode == 0, result.Output);
         Assert.Contains("window Easy:0: ", result.Output, StringComparison.Ordinal);
         Assert.Contains("frames a second", result.Output, StringComparison.Ordinal);
+        Assert.Matches(@"bytes allocated a frame, median \d+ draw calls and \d+ triangles a frame", result.Output);
     }
 
     private string CopyOfData()

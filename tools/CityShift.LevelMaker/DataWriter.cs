@@ -8,7 +8,7 @@ namespace CityShift.LevelMaker;
 /// <summary>Writes a made level's template and the catalogue as the designer data files the game loads.</summary>
 internal static class DataWriter
 {
-    public static string Template(LevelPlan plan, PlannedLevel level, TrafficPlan.Layout traffic, IEnumerable<string> people)
+    public static string Template(LevelPlan plan, PlannedLevel level, TrafficPlan.Layout traffic, IEnumerable<string> people, IEnumerable<string> mission, CityShift.Game.City.CityLayout city)
     {
         var name = plan.Template[(plan.Template.LastIndexOf('/') + 1)..];
         var text = new StringBuilder();
@@ -38,18 +38,20 @@ internal static class DataWriter
 
         text.Line(3, "]");
         text.Line(2, "},");
+        HintPlan.Write(text, 2, plan, level);
         TrafficPlan.Write(text, 2, traffic);
-        foreach (var line in people)
+        foreach (var line in people.Concat(mission))
         {
             text.Line(2, line.EndsWith('{') || line.StartsWith(' ') || line.StartsWith('"') ? line : line + ",");
         }
 
+        MachineMissions.Write(text, plan, level, city);
         if (plan.Parking is { } bay)
         {
             // The goal is a marked bay behind the parking lot's barrier: no finish point.
             text.Line(2, $"{{ \"name\": \"ParkingBay\", \"template\": \"Prefabs/Props/ParkingBay\", \"position\": {Vector(bay)}, \"rotation\": [0, 0, 0] }}");
         }
-        else
+        else if (plan.Passengers is null && !plan.Forklift)
         {
             text.Line(2, $"{{ \"name\": \"FinishPoint\", \"position\": {Vector(level.Finish)}, \"rotation\": [0, {Number(level.FinishYaw)}, 0] }}");
         }

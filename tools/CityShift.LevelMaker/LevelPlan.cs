@@ -20,6 +20,21 @@ internal sealed record LevelPlan(string Id, MapSystem.Modes Mode, string Templat
     /// <summary>For a parking level: the marked bay the vehicle must stop in (in place of a finish point).</summary>
     public System.Numerics.Vector3? Parking { get; init; }
 
+    /// <summary>For a passenger level: the passengers at its stop (the drop point takes the finish point's place).</summary>
+    public PassengerTrip? Passengers { get; init; }
+
+    /// <summary>For a crane level: the load's template under Prefabs/Props.</summary>
+    public string? CraneLoad { get; init; }
+
+    /// <summary>For a forklift level: a broken car to carry out of the way (in place of a finish point).</summary>
+    public bool Forklift { get; init; }
+
+    /// <summary>The control whose picture the Easy level's hint shows (none: <see cref="HintPlan.ControlFor"/> chooses).</summary>
+    public HintControl? Control { get; init; }
+
+    /// <summary>Where the Easy level's goal ring stands, for a level whose goal is not its finish or parking bay (a completing stop point).</summary>
+    public System.Numerics.Vector3? HintGoal { get; init; }
+
     /// <summary>Whether the tool writes the level's template.</summary>
     public bool Generated => Start is not null && Finish is not null;
 }

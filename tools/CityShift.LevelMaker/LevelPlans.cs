@@ -17,6 +17,9 @@ internal static class LevelPlans
     private const int Bus = 4;
     private const int FireTruck = 5;
     private const int Truck = 6;
+    private const int SchoolBus = 7;
+    private const int CraneTruck = 8;
+    private const int Forklift = 9;
 
     private const MapSystem.Modes Easy = MapSystem.Modes.Easy;
     private const MapSystem.Modes Hard = MapSystem.Modes.Hard;
@@ -31,11 +34,11 @@ internal static class LevelPlans
         new("E2", Easy, "Levels/Easy/Level2", Truck, "Drive to the Fire Station") { Bonus = true, BonusTime = 60 },
 
         // 3 Pick and Drop the Passengers to Bus Stop
-        Made("E3", Easy, 3, Bus, "Drive to the Bus Stop by the School", Place.At("High Court", BlockSide.North, 0.3f), Place.Block(2, 3, BlockSide.South, 0.58f)),
+        Made("E3", Easy, 3, Bus, "Pick and Drop the Passengers to Bus Stop", Place.At("High Court", BlockSide.North, 0.3f), Place.Block(2, 3, BlockSide.South, 0.58f)) with { Passengers = new() },
         // 4 Pickup the Passengers
-        Made("E4", Easy, 4, Taxi, "Drive to the Bus Stop by the Parking Lot", Place.At("Police Station", BlockSide.West, 0.15f), Place.Block(4, 2, BlockSide.South, 0.58f)),
+        Made("E4", Easy, 4, Taxi, "Pick up the Passengers", Place.At("Police Station", BlockSide.West, 0.15f), Place.Block(4, 2, BlockSide.South, 0.58f)) with { Passengers = new() },
         // 5 Carry the Logs to Construction Site
-        Made("E5", Easy, 5, Truck, "Drive to the Construction Site", Place.At("Fuel Station", BlockSide.North, 0.7f), Place.At("Construction Site", BlockSide.East)),
+        Made("E5", Easy, 5, CraneTruck, "Carry the Logs to Construction Site", Place.At("Fuel Station", BlockSide.North, 0.7f), Place.At("Construction Site", BlockSide.East)) with { CraneLoad = "CraneLogs" },
         // 6 Pickup and deliver the broken car to the workshop
         Made("E6", Easy, 6, Truck, "Drive to the Workshop", Place.At("Parking Lot", BlockSide.West, 0.25f), Place.At("Workshop", BlockSide.West)),
         // 7 Hurry up! Extinguish the Fire
@@ -45,23 +48,23 @@ internal static class LevelPlans
         // 9 Drop off fuel at the station
         Made("E9", Easy, 9, Truck, "Drive to the Fuel Station", Place.At("Factory", BlockSide.North, 0.7f), Place.At("Fuel Station", BlockSide.North)),
         // 10 Pickup the passengers and drop them at burger shop
-        Made("E10", Easy, 10, Taxi, "Drive to the Burger Shop", Place.At("Hospital", BlockSide.South, 0.35f), Place.At("Burger Shop", BlockSide.West)),
+        Made("E10", Easy, 10, Taxi, "Pick up the passengers and drop them at burger shop", Place.At("Hospital", BlockSide.South, 0.35f), Place.At("Burger Shop", BlockSide.West)) with { Passengers = new() },
         // 11 Go to Hospital!
         Made("E11", Easy, 11, Ambulance, "Drive to the Hospital", Place.At("Police Station", BlockSide.North, 0.6f), Place.At("Hospital", BlockSide.East)),
         // 12 Move quickly! Extinguish the Fire on a Car
         Made("E12", Easy, 12, FireTruck, "Drive to the Parking Lot", Place.At("Fire Station", BlockSide.East, 0.65f), Place.At("Parking Lot", BlockSide.South)),
         // 13 Clear the road! lift and drop car with forklift
-        Made("E13", Easy, 13, Truck, "Drive to the Parking Lot", Place.At("Workshop", BlockSide.East, 0.2f), Place.At("Parking Lot", BlockSide.South)),
+        Made("E13", Easy, 13, Forklift, "Clear the road! lift and drop car with forklift", Place.At("Workshop", BlockSide.East, 0.2f), Place.At("Parking Lot", BlockSide.South)) with { Forklift = true },
         // 14 Drive truck and Drop the material at Fectory
         Made("E14", Easy, 14, Truck, "Drive to the Factory", Place.At("Fuel Station", BlockSide.East, 0.7f), Place.At("Factory", BlockSide.North)),
         // 15 Quick! Intercept the red criminal's car before crossing the red line!
         Made("E15", Easy, 15, PoliceCar, "Drive to the Airport", Place.At("Police Station", BlockSide.West, 0.6f), Place.At("Airport", BlockSide.South)),
         // 16 Drop the Passengers to the High Court!
-        Made("E16", Easy, 16, Bus, "Drive to the High Court", Place.Block(4, 2, BlockSide.South, 0.58f), Place.At("High Court", BlockSide.North)),
+        Made("E16", Easy, 16, Bus, "Drop the Passengers to the High Court!", Place.Block(4, 2, BlockSide.South, 0.58f), Place.At("High Court", BlockSide.North)) with { Passengers = new() },
         // 17 Pickup the Contruction material and drop to the Site!
-        Made("E17", Easy, 17, Truck, "Drive to the Construction Site", Place.At("Factory", BlockSide.West, 0.7f), Place.At("Construction Site", BlockSide.South)),
+        Made("E17", Easy, 17, CraneTruck, "Pickup the Construction material and drop to the Site!", Place.At("Factory", BlockSide.West, 0.7f), Place.At("Construction Site", BlockSide.South)) with { CraneLoad = "CraneGirders" },
         // 18 Pickup the Passengers and drop them to airport
-        Made("E18", Easy, 18, Bus, "Drive to the Airport", Place.Block(0, 0, BlockSide.South, 0.58f), Place.At("Airport", BlockSide.East)),
+        Made("E18", Easy, 18, Taxi, "Pick up the Passengers and drop them to airport", Place.Block(0, 0, BlockSide.South, 0.58f), Place.At("Airport", BlockSide.East)) with { Passengers = new(HandOver: true) },
         // 19 Park the car inside the Parking Lot!
         Made("E19", Easy, 19, Car, "Park the car inside the Parking Lot!", Place.At("High Court", BlockSide.East, 0.6f), Place.At("Parking Lot", BlockSide.South, 0.5682f)) with { Parking = new System.Numerics.Vector3(103.5f, 0.25f, 20.5f) },
         // 20 Rush towards house and extinguish the spreading fire!
@@ -71,11 +74,11 @@ internal static class LevelPlans
         // 22 Operate the forklift to Load the material on Trailer!
         Made("E22", Easy, 22, Truck, "Drive to the Factory", Place.At("Workshop", BlockSide.West, 0.65f), Place.At("Factory", BlockSide.South)),
         // 23 Deliver cement pipes to the construction site
-        Made("E23", Easy, 23, Truck, "Drive to the Construction Site", Place.At("Fuel Station", BlockSide.South, 0.3f), Place.At("Construction Site", BlockSide.East)),
+        Made("E23", Easy, 23, CraneTruck, "Deliver cement pipes to the construction site", Place.At("Fuel Station", BlockSide.South, 0.3f), Place.At("Construction Site", BlockSide.East)) with { CraneLoad = "CranePipes" },
         // 24 Drive the airplane and park it on the side
         Made("E24", Easy, 24, Car, "Drive to the Airport", Place.At("Burger Shop", BlockSide.North, 0.3f), Place.At("Airport", BlockSide.North)),
         // 25 Pickup the Studens and drop them to School
-        Made("E25", Easy, 25, Bus, "Drive to the School", Place.At("Airport", BlockSide.South, 0.75f), Place.At("School", BlockSide.West)),
+        Made("E25", Easy, 25, SchoolBus, "Pick up the Students and drop them to School", Place.At("Airport", BlockSide.South, 0.75f), Place.At("School", BlockSide.West)) with { Passengers = new(4, Students: true) },
 
         new("H0", Hard, "Levels/Easy/Level1", Taxi, "Drive to the Hospital") { Reverse = true },
         Made("H1", Hard, 1, Ambulance, "Drive to the Hospital", Place.At("Workshop", BlockSide.East, 0.2f), Place.At("Hospital", BlockSide.East)) with { Reverse = true },

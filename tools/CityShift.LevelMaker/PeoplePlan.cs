@@ -18,6 +18,9 @@ internal sealed class PeoplePlan
     /// <summary>The shared template of the people's markers.</summary>
     public const string PeopleTemplate = "Levels/Shared/CityPeople";
 
+    /// <summary>The same people with nobody at the bus shelters who boards, for the passenger levels.</summary>
+    public const string PeopleWithoutPassengersTemplate = "Levels/Shared/CityPeopleWithoutPassengers";
+
     /// <summary>The shared template of the pedestrian chains.</summary>
     public const string ChainsTemplate = "Levels/Shared/PeoplesWaypoints";
 
@@ -69,7 +72,7 @@ internal sealed class PeoplePlan
     }
 
     /// <summary>The shared markers template.</summary>
-    public string PeopleFile()
+    public string PeopleFile(bool withPassengers = true)
     {
         var lines = new List<string>();
         void Marker(string name, Vector3 at, float yaw, string type, string activity, int chain = 0) =>
@@ -110,12 +113,14 @@ internal sealed class PeoplePlan
             }
         }
 
-        // Waiting passengers under the bus shelters (students at the stop by the school).
+        // Waiting passengers under the bus shelters (students at the stop by the school). A passenger level
+        // brings its own, and its shelters have people who only wait, since its pick-up gathers them all.
         foreach (var stop in _layout.BusStops)
         {
             var c = _layout.BlockCentre(stop.Column, stop.Row);
             var spot = c + new Vector3(_layout.BlockSize * 0.09f, 0f, -(_layout.BlockSize / 2f) + 1.8f);
-            var type = stop.Column == 2 && stop.Row == 3 ? "PassengersStudents" : "Passengers";
+            var school = stop.Column == 2 && stop.Row == 3;
+            var type = withPassengers ? (school ? "PassengersStudents" : "Passengers") : (school ? "Students" : "Random");
             var n = $"BusStop{stop.Column}{stop.Row}";
             Marker(n + "Passenger1", spot + new Vector3(-1.1f, 0f, 0f), 180f, type, "Idle");
             Marker(n + "Passenger2", spot + new Vector3(0.9f, 0f, 0f), 160f, type, "Idle");
@@ -160,10 +165,10 @@ internal sealed class PeoplePlan
     }
 
     /// <summary>The children a made level adds for its people: the shared chains and markers, and its crossing pedestrian.</summary>
-    public IEnumerable<string> LevelChildren(PlannedLevel level, int seed)
+    public IEnumerable<string> LevelChildren(PlannedLevel level, int seed, bool withPassengers = true)
     {
         yield return $"{{ \"name\": \"PeoplesWaypoints\", \"template\": \"{ChainsTemplate}\" }}";
-        yield return $"{{ \"name\": \"People\", \"template\": \"{PeopleTemplate}\" }}";
+        yield return $"{{ \"name\": \"People\", \"template\": \"{(withPassengers ? PeopleTemplate : PeopleWithoutPassengersTemplate)}\" }}";
         foreach (var line in Crossing(level.Route, seed))
         {
             yield return line;

@@ -14,6 +14,7 @@ var layout = loader.Load<CityLayout>("City/CityLayout");
 var planner = new LevelPlanner(layout);
 var sight = new SightCheck(layout);
 var people = new PeoplePlan(layout);
+var passengers = new PassengerMission(layout);
 var files = new List<(string Path, string Text)>();
 var problems = 0;
 foreach (var plan in LevelPlans.All)
@@ -38,16 +39,18 @@ foreach (var plan in LevelPlans.All)
 
     var level = planner.Plan(plan);
     var (hidden, farthest) = sight.Look(level);
-    var traffic = TrafficPlan.For(layout, level.Spawn, level.Finish, level.Route);
+    var traffic = TrafficPlan.For(layout, level.Spawn, level.Finish, level.Route, PassengerMission.ClearPoints(plan, level).Concat(MachineMissions.KeepClear(plan, level)));
     var note = hidden > 1f || farthest > 56f ? "  <- check the cameras" : string.Empty;
     problems += note.Length > 0 ? 1 : 0;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{plan.Id,-4} {plan.Template,-20} {level.Length,4:F0} m {level.Turns,-3} {level.Cameras.Count,2} cameras, {traffic.Cars.Count,2} cars, hidden {hidden:F1} m, farthest {farthest:F0} m  {plan.Title}{note}"));
-    files.Add((Path.Combine(dataRoot, plan.Template + ".json"), DataWriter.Template(plan, level, traffic, people.LevelChildren(level, files.Count))));
+    files.Add((Path.Combine(dataRoot, plan.Template + ".json"), DataWriter.Template(plan, level, traffic, people.LevelChildren(level, files.Count, plan.Passengers is null), passengers.Children(plan, level), layout)));
 }
 
 files.Add((Path.Combine(dataRoot, "Levels", "LevelCatalogue.json"), DataWriter.Catalogue(LevelPlans.All)));
 files.Add((Path.Combine(dataRoot, PeoplePlan.PeopleTemplate + ".json"), people.PeopleFile()));
 files.Add((Path.Combine(dataRoot, PeoplePlan.ChainsTemplate + ".json"), people.ChainsFile()));
+files.Add((Path.Combine(dataRoot, PeoplePlan.PeopleWithoutPassengersTemplate + ".json"), people.PeopleFile(withPassengers: false)));
+files.Add((Path.Combine(dataRoot, PassengerMission.ParkedBusTemplate + ".json"), PassengerMission.ParkedBus(File.ReadAllText(Path.Combine(dataRoot, "Prefabs", "Vehicles", "Bus.json")))));
 var differing = 0;
 foreach (var (path, text) in files)
 {

@@ -32,9 +32,10 @@ internal static class TrafficPlan
     /// <summary>One waypoint chain.</summary>
     public sealed record Chain(string Name, bool Closed, List<Vector3> Points);
 
-    public static Layout For(CityLayout city, Vector3 start, Vector3 finish, IReadOnlyList<Vector3> route)
+    public static Layout For(CityLayout city, Vector3 start, Vector3 finish, IReadOnlyList<Vector3> route, IEnumerable<Vector3>? alsoClear = null)
     {
         var clear = new List<Vector3> { start, finish };
+        clear.AddRange(alsoClear ?? []);
         for (var i = 1; i + 1 < route.Count; i++)
         {
             var into = Vector3.Normalize(route[i] - route[i - 1]);

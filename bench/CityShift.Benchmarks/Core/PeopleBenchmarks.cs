@@ -67,7 +67,7 @@ public class PeopleBenchmarks
         return host;
     }
 
-    private static string FindData(string from)
+    internal static string FindData(string from)
     {
         for (var folder = new DirectoryInfo(from); folder is not null; folder = folder.Parent)
         {

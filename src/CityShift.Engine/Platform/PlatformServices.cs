@@ -12,6 +12,9 @@ public sealed class PlatformServices
     private static readonly ConditionalWeakTable<Runtime, PlatformServices> Services = new();
     private readonly Runtime _runtime;
     private IAdService? _ads;
+    private IAnalyticsService? _analytics;
+    private IGameServices? _gameServices;
+    private IReviewService? _review;
 
     private PlatformServices(Runtime runtime) => _runtime = runtime;
 
@@ -20,6 +23,30 @@ public sealed class PlatformServices
     {
         get => _ads ??= new LocalAdService(_runtime);
         set => _ads = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>
+    /// The analytics service (by default a <see cref="LocalAnalyticsService"/> writing beside the saved
+    /// progress, or in memory when the progress is kept in memory; made on first use).
+    /// </summary>
+    public IAnalyticsService Analytics
+    {
+        get => _analytics ??= new LocalAnalyticsService(_runtime, _runtime.Store.FilePath is { } file ? Path.GetDirectoryName(file) : null);
+        set => _analytics = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The game-services account (by default a <see cref="LocalGameServices"/>, made on first use).</summary>
+    public IGameServices GameServices
+    {
+        get => _gameServices ??= new LocalGameServices(_runtime);
+        set => _gameServices = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The store review (by default a <see cref="LocalReviewService"/>, made on first use).</summary>
+    public IReviewService Review
+    {
+        get => _review ??= new LocalReviewService(_runtime);
+        set => _review = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>

@@ -34,6 +34,12 @@ public sealed class Mesh
     /// <summary>True for meshes expected to change often (the backend keeps their device buffers writable).</summary>
     public bool IsDynamic { get; set; }
 
+    /// <summary>
+    /// A coarser version of the same shape and size, or null: drawn instead where the mesh covers only a
+    /// few pixels (see <see cref="DrawList.LowDetailPixels"/>) and in shadow maps.
+    /// </summary>
+    public Mesh? LowDetail { get; set; }
+
     /// <summary>The local bounds (recomputed when the vertices change).</summary>
     public Bounds Bounds { get; private set; }
 

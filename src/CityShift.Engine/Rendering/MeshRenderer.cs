@@ -8,11 +8,27 @@ public sealed class MeshRenderer : Renderer
 {
     private MeshFilter? _filter;
 
+    private bool _static;
+    private bool _registered;
+
     /// <summary>
-    /// Marks geometry that never moves (buildings, roads). Only a hint so far: the backend draws every
-    /// mesh and material pair in one instanced batch whether it moves or not.
+    /// Marks geometry that never moves (buildings, roads): its shadow is drawn once into a kept map
+    /// (again when the shadow area moves by a step or the static set changes), not every frame. A
+    /// static object must not move, nor change its mesh, while it is enabled.
     /// </summary>
-    public bool Static { get; set; }
+    public bool Static
+    {
+        get => _static;
+        set
+        {
+            if (_static != value && _registered)
+            {
+                RenderWorld.Of(Runtime).StaticVersion++;
+            }
+
+            _static = value;
+        }
+    }
 
     /// <summary>The mesh drawn, or null.</summary>
     public Mesh? Mesh => (_filter ??= GetComponent<MeshFilter>())?.Mesh;
@@ -21,8 +37,26 @@ public sealed class MeshRenderer : Renderer
     public override Bounds Bounds => Mesh is { } mesh ? mesh.Bounds.Transform(SceneObject.LocalToWorldMatrix) : new Bounds(SceneObject.Position, default);
 
     /// <inheritdoc />
-    protected internal override void OnEnable() => RenderWorld.Add(RenderWorld.Of(Runtime).MeshRenderers, this);
+    protected internal override void OnEnable()
+    {
+        var world = RenderWorld.Of(Runtime);
+        RenderWorld.Add(world.MeshRenderers, this);
+        _registered = true;
+        if (_static)
+        {
+            world.StaticVersion++;
+        }
+    }
 
     /// <inheritdoc />
-    protected internal override void OnDisable() => RenderWorld.Of(Runtime).MeshRenderers.RemoveReference(this);
+    protected internal override void OnDisable()
+    {
+        var world = RenderWorld.Of(Runtime);
+        world.MeshRenderers.RemoveReference(this);
+        _registered = false;
+        if (_static)
+        {
+            world.StaticVersion++;
+        }
+    }
 }

@@ -17,12 +17,24 @@ public static class Primitives
             if (!Shared.TryGetValue(type, out var mesh))
             {
                 mesh = Create(type);
+                mesh.LowDetail = CreateLowDetail(type);
                 Shared[type] = mesh;
             }
 
             return mesh;
         }
     }
+
+    /// <summary>A coarser mesh of <paramref name="type"/> (half the segments, single-step corners), or null where the full one is already plain.</summary>
+    public static Mesh? CreateLowDetail(PrimitiveType type) => type switch
+    {
+        PrimitiveType.RoundedBox => Box(0.15f, 1),
+        PrimitiveType.Cylinder => Cylinder(12),
+        PrimitiveType.Sphere => Capsule(0f, 12, 8, "Sphere"),
+        PrimitiveType.Capsule => Capsule(0.5f, 12, 8, "Capsule"),
+        PrimitiveType.Cone => Cone(12),
+        _ => null,
+    };
 
     /// <summary>A new mesh of <paramref name="type"/>.</summary>
     public static Mesh Create(PrimitiveType type) => type switch

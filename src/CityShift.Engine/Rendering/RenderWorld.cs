@@ -27,6 +27,9 @@ public sealed class RenderWorld
     /// <summary>The mesh renderers.</summary>
     public List<MeshRenderer> MeshRenderers { get; } = new();
 
+    /// <summary>Changes whenever a static mesh renderer comes, goes or is marked static or not (the kept shadow map is drawn again).</summary>
+    public int StaticVersion { get; internal set; }
+
     /// <summary>The line renderers.</summary>
     public List<LineRenderer> Lines { get; } = new();
 

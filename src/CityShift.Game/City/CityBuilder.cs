@@ -28,6 +28,9 @@ public sealed class CityBuilder : Component
     /// <summary>Number of solid boxes given colliders.</summary>
     public int ColliderCount { get; private set; }
 
+    // Flat pieces are merged over this many city tiles a side.
+    private const int FlatChunkTiles = 2;
+
     private readonly Dictionary<Collider, int> _pieceOfCollider = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The city piece that <paramref name="collider"/> was built for, if it is one of the city's.</summary>
@@ -69,14 +72,26 @@ public sealed class CityBuilder : Component
     private void BuildLook(IReadOnlyList<CityPiece> pieces)
     {
         // One mesh per look and per block: few draw calls, and the camera and the
-        // sun's shadow pass can still skip the tiles they do not see.
+        // sun's shadow pass can still skip the tiles they do not see. Faces that are
+        // never seen are left out (CityFaces).
         var tileSize = Layout!.Pitch;
         var groups = new Dictionary<(CityPieceKind Kind, int Variant, int TileX, int TileZ), CityMeshBuilder>();
-        foreach (var piece in pieces)
+        var props = new List<CityPiece>();
+        var faces = CityFaces.Visible(pieces);
+        for (var index = 0; index < pieces.Count; index++)
         {
+            var piece = pieces[index];
             var variant = piece.Kind is CityPieceKind.Building or CityPieceKind.Roof || piece.Variant >= 100 ? piece.Variant : 0;
-            var tileX = (int)System.MathF.Floor((piece.Centre.X - Layout.Origin.X) / tileSize);
-            var tileZ = (int)System.MathF.Floor((piece.Centre.Z - Layout.Origin.Z) / tileSize);
+            if (IsProp(piece.Kind) && variant == 0)
+            {
+                props.Add(piece);
+                continue;
+            }
+
+            // Flat pieces lie in larger chunks: they are few triangles, and the camera sees many of them at once.
+            var chunk = IsFlat(piece.Kind) ? tileSize * FlatChunkTiles : tileSize;
+            var tileX = (int)System.MathF.Floor((piece.Centre.X - Layout.Origin.X) / chunk);
+            var tileZ = (int)System.MathF.Floor((piece.Centre.Z - Layout.Origin.Z) / chunk);
             var key = (piece.Kind, variant, tileX, tileZ);
             if (!groups.TryGetValue(key, out var builder))
             {
@@ -84,12 +99,12 @@ public sealed class CityBuilder : Component
                 groups[key] = builder;
             }
 
-            builder.Add(piece);
+            builder.Add(piece, faces[index]);
         }
 
         var look = Runtime.CreateObject("Look", SceneObject);
         var materials = new Dictionary<(CityPieceKind Kind, int Variant), Material>();
-        foreach (var ((kind, variant, _, _), builder) in groups)
+        Material MaterialOf(CityPieceKind kind, int variant)
         {
             if (!materials.TryGetValue((kind, variant), out var material))
             {
@@ -103,6 +118,12 @@ public sealed class CityBuilder : Component
                 materials[(kind, variant)] = material;
             }
 
+            return material;
+        }
+
+        foreach (var ((kind, variant, _, _), builder) in groups)
+        {
+            var material = MaterialOf(kind, variant);
             foreach (var mesh in builder.Build())
             {
                 var part = Runtime.CreateObject(mesh.Name, look);
@@ -113,7 +134,26 @@ public sealed class CityBuilder : Component
                 renderer.CastShadows = CastsShadow(kind);
             }
         }
+
+        // Trees and street lamps: one shared box drawn instanced across the city, each culled on its own.
+        var propsRoot = Runtime.CreateObject("Props", look);
+        foreach (var piece in props)
+        {
+            var prop = Runtime.CreateObject(piece.Kind.ToString(), propsRoot);
+            prop.LocalPosition = piece.Centre;
+            prop.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, piece.Yaw * System.MathF.PI / 180f);
+            prop.LocalScale = piece.Size;
+            prop.AddComponent<MeshFilter>().Primitive = PrimitiveType.Box;
+            var renderer = prop.AddComponent<MeshRenderer>();
+            renderer.SharedMaterial = MaterialOf(piece.Kind, 0);
+            renderer.Static = true;
+            renderer.CastShadows = CastsShadow(piece.Kind);
+        }
     }
+
+    private static bool IsProp(CityPieceKind kind) => kind is CityPieceKind.TreeTrunk or CityPieceKind.TreeCrown or CityPieceKind.LampPost or CityPieceKind.LampHead;
+
+    private static bool IsFlat(CityPieceKind kind) => kind is CityPieceKind.Road or CityPieceKind.LaneMarking or CityPieceKind.Crossing or CityPieceKind.Pavement or CityPieceKind.Lot;
 
     private void BuildColliders(IReadOnlyList<CityPiece> pieces)
     {

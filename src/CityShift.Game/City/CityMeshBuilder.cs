@@ -11,7 +11,7 @@ namespace CityShift.Game.City;
 internal sealed class CityMeshBuilder
 {
     private const int VerticesPerBox = 24;
-    private static readonly Vector3[] FaceNormals = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+    private static readonly Vector2[] Corner = { new(0f, 0f), new(1f, 0f), new(1f, 1f), new(0f, 1f) };
     private readonly List<Vector3> _positions = new();
     private readonly List<Vector3> _normals = new();
     private readonly List<Vector2> _uv = new();
@@ -21,8 +21,8 @@ internal sealed class CityMeshBuilder
 
     public CityMeshBuilder(string name) => _name = name;
 
-    /// <summary>Adds one box; starts a new mesh when this one is full.</summary>
-    public void Add(in CityPiece piece)
+    /// <summary>Adds the faces of one box named by <paramref name="faces"/> (bits as in <see cref="CityFaces.Normals"/>); starts a new mesh when this one is full.</summary>
+    public void Add(in CityPiece piece, int faces = CityFaces.All)
     {
         if (_positions.Count + VerticesPerBox > Mesh.MaxVertices)
         {
@@ -30,19 +30,22 @@ internal sealed class CityMeshBuilder
         }
 
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, piece.Yaw * MathF.PI / 180f);
-        var half = piece.Size / 2f;
-        foreach (var normal in FaceNormals)
+        Span<Vector3> corners = stackalloc Vector3[4];
+        for (var face = 0; face < CityFaces.Normals.Length; face++)
         {
-            // Two axes across the face, then its four corners.
-            var u = MathF.Abs(normal.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            var v = Vector3.Cross(normal, u);
-            var start = _positions.Count;
-            foreach (var (su, sv) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
+            if ((faces & (1 << face)) == 0)
             {
-                var local = (normal + (u * su) + (v * sv)) * half;
-                _positions.Add(piece.Centre + Vector3.Transform(local, turn));
-                _normals.Add(Vector3.Transform(normal, turn));
-                _uv.Add(new Vector2((su + 1f) / 2f, (sv + 1f) / 2f));
+                continue;
+            }
+
+            CityFaces.Corners(piece, face, corners);
+            var normal = Vector3.Transform(CityFaces.Normals[face], turn);
+            var start = _positions.Count;
+            for (var k = 0; k < 4; k++)
+            {
+                _positions.Add(corners[k]);
+                _normals.Add(normal);
+                _uv.Add(Corner[k]);
             }
 
             Triangle(start, start + 1, start + 2);

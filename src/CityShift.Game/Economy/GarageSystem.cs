@@ -82,6 +82,7 @@ public sealed class GarageSystem : Component
         GarageButton?.SceneObject.SetActive(false);
         GarageScene?.SetActive(true);
         MainGarageUI?.SetActive(true);
+        Missions.Tutorials.Instance?.HideDetailsPopup();
 
         // Outside Pro mode the level's own vehicle is shown first: what is bought for it is on the road at once.
         var first = LevelsManager.CurrentGameMode != MapSystem.Modes.Pro && LevelsManager.Instance is { } levels ? levels.CurrentLevel.Vehicle : currentVehicleIndex;
@@ -164,6 +165,7 @@ public sealed class GarageSystem : Component
     public void GoBack()
     {
         PanelGamePlay?.SetActive(true);
+        Missions.Tutorials.Instance?.ShowDetailsPopup();
         GarageButton?.SceneObject.SetActive(LevelsManager.CurrentGameMode != MapSystem.Modes.Pro);
         GarageScene?.SetActive(false);
         MainGarageUI?.SetActive(false);

@@ -34,6 +34,51 @@ public static class LevelTemplateCheck
         return errors;
     }
 
+    /// <summary>
+    /// The task points of a level played in stages: every <see cref="Missions.MultiTaskingTrigger"/> that
+    /// does not complete the level must name a task of the level's <see cref="Missions.MultiTasking"/>.
+    /// Only <c>--validate</c> asks; at run time such a hand-over is logged and ignored.
+    /// </summary>
+    public static List<DataError> CheckTasks(ObjectTemplate template)
+    {
+        System.ArgumentNullException.ThrowIfNull(template);
+        var errors = new List<DataError>();
+        if (template.Root is not { } root)
+        {
+            return errors;
+        }
+
+        var file = "data/" + template.ResourcePath + ".json";
+        var tasks = -1;
+        foreach (var (_, recipe, _) in Components(root, root.Name, true, typeof(Missions.MultiTasking)))
+        {
+            tasks = System.Math.Max(recipe.Find(nameof(Missions.MultiTasking.Tasks))?.ItemCount ?? 0, 0);
+            break;
+        }
+
+        foreach (var (path, recipe, _) in Components(root, root.Name, true, typeof(Missions.MultiTaskingTrigger)))
+        {
+            if (recipe.Find(nameof(Missions.MultiTaskingTrigger.LevelFinishPoint))?.ConstantValue is true)
+            {
+                continue;
+            }
+
+            var index = recipe.Find(nameof(Missions.MultiTaskingTrigger.TaskIndex))?.ConstantValue is int i ? i : -1;
+            if (tasks < 0)
+            {
+                errors.Add(new DataError(file, path, "MultiTaskingTrigger.TaskIndex",
+                    string.Create(CultureInfo.InvariantCulture, $"the trigger starts task {index}, but the level has no MultiTasking")));
+            }
+            else if (index < 0 || index >= tasks)
+            {
+                errors.Add(new DataError(file, path, "MultiTaskingTrigger.TaskIndex",
+                    string.Create(CultureInfo.InvariantCulture, $"task {index} is not in the level's task list (0 to {tasks - 1}); a trigger that starts no task must be a LevelFinishPoint")));
+            }
+        }
+
+        return errors;
+    }
+
     /// <summary>The pool sizes of the first <see cref="PopulationSystem"/> of a scene, by field name, or null when the scene has none.</summary>
     public static System.Func<string, int>? PoolSizes(SceneDefinition scene)
     {

@@ -59,6 +59,9 @@ public static class ProgressKeys
     /// <summary>Music on (1) or off (0).</summary>
     public const string Music = "kajsldkjaw";
 
+    /// <summary>Analytics switch of the settings panel (integer: on only while exactly 1; default 1).</summary>
+    public const string Analytics = "analyticsOn";
+
     /// <summary>Sound effects on (1) or off (0).</summary>
     public const string Sound = "lkjfldsfsd";
 
@@ -177,6 +180,7 @@ public static class ProgressKeys
         new(Gdpr, ProgressKeyKind.Integer, "0"),
         new(FirstTimeStart, ProgressKeyKind.Presence, string.Empty),
         new(Music, ProgressKeyKind.Integer, "1"),
+        new(Analytics, ProgressKeyKind.Integer, "1"),
         new(Sound, ProgressKeyKind.Integer, "1"),
         new(VehicleSound, ProgressKeyKind.Integer, "1"),
         new(Hearts, ProgressKeyKind.Integer, "0"),

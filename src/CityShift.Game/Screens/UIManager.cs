@@ -8,6 +8,7 @@ using CityShift.Engine.Timing;
 using CityShift.Engine.Tweening;
 using CityShift.Game.Economy;
 using CityShift.Game.Flow;
+using CityShift.Game.Missions;
 using CityShift.Game.Services;
 using CityShift.Game.Vehicle;
 
@@ -94,6 +95,9 @@ public sealed class UIManager : Component
 
     /// <summary>The forklift's fork controls.</summary>
     public SceneObject? ForkliftUI;
+
+    /// <summary>The forklift the fork buttons work; set by <see cref="SetForkLift"/>.</summary>
+    public ForkLiftController? _ForkLift;
 
     /// <summary>The police siren control.</summary>
     public SceneObject? PoliceUI;
@@ -392,6 +396,19 @@ public sealed class UIManager : Component
         ModesChangingNotification?.SetActive(false);
         LevelDetailsPopup?.SetActive(true);
     }
+
+    /// <summary>Shows the fork buttons and remembers <paramref name="forkLift"/> as the forklift they work.</summary>
+    public void SetForkLift(ForkLiftController forkLift)
+    {
+        _ForkLift = forkLift;
+        ForkliftUI?.SetActive(true);
+    }
+
+    /// <summary>Passes a fork command (above 0 lift, below 0 lower, 0 hold) to the forklift, when there is one.</summary>
+    public void OnForkliftInput(int input) => _ForkLift?.SetInput(input);
+
+    /// <summary>Starts the scene's crane on its picking sequence (the pick-up button).</summary>
+    public void PickMaterial() => Runtime.FindFirst<CraneController>()?.PickItem();
 
     /// <summary>Enables the joystick's canvas and shows the joystick.</summary>
     public void ActivateJoystick()

@@ -35,4 +35,10 @@ public sealed class UIManagerRelay : Component
 
     /// <summary>Pays this level's stars to the progress strip.</summary>
     public void CountStars() => UIManager.Instance?.CountStars();
+
+    /// <summary>Starts the scene's crane on its picking sequence.</summary>
+    public void PickMaterial() => UIManager.Instance?.PickMaterial();
+
+    /// <summary>Passes a fork command to the forklift.</summary>
+    public void OnForkliftInput(int input) => UIManager.Instance?.OnForkliftInput(input);
 }

@@ -46,6 +46,9 @@ public sealed class GameEventRecorder : System.IDisposable
         SimpleTriggerEvent.OnAnyFired += OnTriggerFired;
         ParkingLotEntryBarrier.OnAnyOpened += OnBarrierOpened;
         ParkingLotEntryBarrier.OnAnyClosed += OnBarrierClosed;
+        CraneController.OnAnyPicked += OnCranePicked;
+        CraneController.OnAnyDropped += OnCraneDropped;
+        ForkliftMaterialManager.OnAnyLoaded += OnForkliftLoaded;
         TrafficSystem.OnTrafficSpawned += OnTrafficSpawned;
         CurrencyManager.OnCurrencyAdded += OnCoinsAdded;
         CurrencyManager.OnCurrencyDeducted += OnCoinsDeducted;
@@ -59,6 +62,17 @@ public sealed class GameEventRecorder : System.IDisposable
         VehicleLock.OnVehicleUnlocked += OnVehicleUnlocked;
         DailyWheel.OnWheelSpun += OnWheelSpun;
         GarageSystem.OnGarageShown += OnGarageShown;
+        MultiTasking.OnHandOver += OnTaskStarted;
+        MultiTasking.OnTaskCompleted += OnTaskCompleted;
+        PassengerPoint.OnAnyPicked += OnPassengersPicked;
+        PassengerPoint.OnAnyDropped += OnPassengersDropped;
+        AnalyticsManager.OnEventSent += OnAnalytics;
+        Notifications.OnNotificationShown += OnNotificationShown;
+        MessageHandler.OnMessageShown += OnMessageShown;
+        AppReviewManager.OnReviewPrompted += OnReviewPrompted;
+        GameServicesScript.OnSignedIn += OnSignedIn;
+        Tutorials.OnPopupShown += OnTutorialShown;
+        InputManager.OnFirstTap += OnFirstTap;
     }
 
     /// <inheritdoc />
@@ -80,6 +94,9 @@ public sealed class GameEventRecorder : System.IDisposable
         SimpleTriggerEvent.OnAnyFired -= OnTriggerFired;
         ParkingLotEntryBarrier.OnAnyOpened -= OnBarrierOpened;
         ParkingLotEntryBarrier.OnAnyClosed -= OnBarrierClosed;
+        CraneController.OnAnyPicked -= OnCranePicked;
+        CraneController.OnAnyDropped -= OnCraneDropped;
+        ForkliftMaterialManager.OnAnyLoaded -= OnForkliftLoaded;
         TrafficSystem.OnTrafficSpawned -= OnTrafficSpawned;
         CurrencyManager.OnCurrencyAdded -= OnCoinsAdded;
         CurrencyManager.OnCurrencyDeducted -= OnCoinsDeducted;
@@ -93,6 +110,17 @@ public sealed class GameEventRecorder : System.IDisposable
         VehicleLock.OnVehicleUnlocked -= OnVehicleUnlocked;
         DailyWheel.OnWheelSpun -= OnWheelSpun;
         GarageSystem.OnGarageShown -= OnGarageShown;
+        MultiTasking.OnHandOver -= OnTaskStarted;
+        MultiTasking.OnTaskCompleted -= OnTaskCompleted;
+        PassengerPoint.OnAnyPicked -= OnPassengersPicked;
+        PassengerPoint.OnAnyDropped -= OnPassengersDropped;
+        AnalyticsManager.OnEventSent -= OnAnalytics;
+        Notifications.OnNotificationShown -= OnNotificationShown;
+        MessageHandler.OnMessageShown -= OnMessageShown;
+        AppReviewManager.OnReviewPrompted -= OnReviewPrompted;
+        GameServicesScript.OnSignedIn -= OnSignedIn;
+        Tutorials.OnPopupShown -= OnTutorialShown;
+        InputManager.OnFirstTap -= OnFirstTap;
     }
 
     private static string Mode => LevelsManager.CurrentGameMode.ToString();
@@ -140,6 +168,12 @@ public sealed class GameEventRecorder : System.IDisposable
 
     private void OnBarrierClosed(string name) => _log.Record("BarrierClosed", ("name", name));
 
+    private void OnCranePicked(string name) => _log.Record("CranePicked", ("name", name));
+
+    private void OnCraneDropped(string name) => _log.Record("CraneDropped", ("name", name));
+
+    private void OnForkliftLoaded(string name, int count) => _log.Record("ForkliftLoaded", ("name", name), ("count", count));
+
     private void OnTrafficSpawned(int count) => _log.Record("TrafficSpawned", ("count", count));
 
     private static string KindName(AdFormat kind) => kind switch
@@ -174,4 +208,24 @@ public sealed class GameEventRecorder : System.IDisposable
     private void OnWheelSpun(int segment, int coins, bool advert) => _log.Record("WheelSpun", ("segment", segment), ("coins", coins), ("paid", advert ? "advert" : "free"));
 
     private void OnGarageShown(int vehicle) => _log.Record("GarageShown", ("vehicle", vehicle));
+    private void OnTaskStarted(int task) => _log.Record("TaskStarted", ("index", task));
+
+    private void OnTaskCompleted() => _log.Record("TaskCompleted");
+
+    private void OnPassengersPicked(int count) => _log.Record("PassengersPicked", ("count", count));
+
+    private void OnPassengersDropped(int count) => _log.Record("PassengersDropped", ("count", count));
+    private void OnAnalytics(string name, string label) => _log.Record("Analytics", ("name", name), ("label", label));
+
+    private void OnNotificationShown(string text) => _log.Record("NotificationShown", ("text", text));
+
+    private void OnMessageShown(string text) => _log.Record("MessageShown", ("text", text));
+
+    private void OnReviewPrompted() => _log.Record("ReviewPrompted");
+
+    private void OnSignedIn() => _log.Record("SignedIn");
+
+    private void OnTutorialShown(string title) => _log.Record("TutorialShown", ("title", title));
+
+    private void OnFirstTap() => _log.Record("FirstTap");
 }

@@ -62,6 +62,25 @@ public static class SettingsManager
         }
     }
 
+    /// <summary>Raised when analytics are switched on or off (by a real change).</summary>
+    public static event _OnSettingChane? OnAnalyticsChange;
+
+    /// <summary>
+    /// Analytics may be sent (the settings panel's switch; on by default). Writing a different value
+    /// stores it, saves, and raises <see cref="OnAnalyticsChange"/>.
+    /// </summary>
+    public static bool IsAnalyticsOn
+    {
+        get => Read(ProgressKeys.Analytics);
+        set
+        {
+            if (Write(ProgressKeys.Analytics, value))
+            {
+                OnAnalyticsChange?.Invoke(value);
+            }
+        }
+    }
+
     /// <summary>Music is on (read-only).</summary>
     public static bool musicEnabled => IsMusicOn;
 

@@ -31,6 +31,9 @@ public sealed class Autopilot : Component
     /// <summary>The pointer the autopilot holds a joystick with.</summary>
     private const int JoystickPointer = 8;
 
+    // The pointer that holds a button down (the forks' buttons) while a mission wants it.
+    private const int HoldPointer = 7;
+
     /// <summary>Radius of the spheres tested along the lane ahead: a lane's half width less a margin, so the other lane is not seen.</summary>
     private const float LaneProbeRadius = 1.3f;
 
@@ -51,6 +54,7 @@ public sealed class Autopilot : Component
     private DesktopDriving? _keyboard;
     private bool _gearKeyDown;
     private bool _buttonPointerDown;
+    private UiRect? _heldButton;
     private LocalAdOverlay? _pressedAdvert;
     private double _pressedAt;
     private readonly AutopilotScreens _screens = new();
@@ -186,6 +190,28 @@ public sealed class Autopilot : Component
         Keys!.PointerDown(ButtonPointer, (corners[0] + corners[2]) * 0.5f);
         _buttonPointerDown = true;
         return true;
+    }
+
+    /// <summary>Holds <paramref name="button"/> down with a pointer of its own until another or none is given.</summary>
+    internal void HoldButton(UiRect? button)
+    {
+        if (ReferenceEquals(button, _heldButton))
+        {
+            return;
+        }
+
+        if (_heldButton is not null)
+        {
+            Keys!.PointerUp(HoldPointer);
+        }
+
+        _heldButton = button;
+        if (button is not null)
+        {
+            Span<Vector2> corners = stackalloc Vector2[4];
+            button.GetScreenCorners(corners);
+            Keys!.PointerDown(HoldPointer, (corners[0] + corners[2]) * 0.5f);
+        }
     }
 
     /// <summary>Holds the joystick's handle over towards <paramref name="direction"/> (y up), or lets it go at zero.</summary>
@@ -479,6 +505,12 @@ public sealed class Autopilot : Component
         {
             Keys.PointerUp(JoystickPointer);
             _joystickDown = false;
+        }
+
+        if (_heldButton is not null)
+        {
+            Keys.PointerUp(HoldPointer);
+            _heldButton = null;
         }
 
         _gearKeyDown = false;

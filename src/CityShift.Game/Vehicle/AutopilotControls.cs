@@ -36,6 +36,9 @@ public sealed class AutopilotControls
     /// </summary>
     public bool Press(UiRect button) => _autopilot.PressButton(button);
 
+    /// <summary>Holds <paramref name="button"/> down (a fork button) until another or null is given.</summary>
+    public void Hold(UiRect? button) => _autopilot.HoldButton(button);
+
     /// <summary>
     /// Holds the joystick <paramref name="joystick"/> over towards <paramref name="direction"/>
     /// (each axis -1 to 1, y up on the screen); <see cref="Vector2.Zero"/> lets it go.

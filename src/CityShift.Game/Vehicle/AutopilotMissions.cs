@@ -12,6 +12,9 @@ public static class AutopilotMissions
 {
     private static readonly Func<SceneObject, AutopilotMission?>[] Recognisers =
     {
+        AutopilotPassengers.For,
+        AutopilotCrane.For,
+        AutopilotForklift.For,
         AutopilotFinish.For,
     };
 

@@ -9,7 +9,7 @@ namespace CityShift.Game.Vehicle;
 
 /// <summary>
 /// The autopilot's choices on the gameplay interface's screens, as a player would make them: close
-/// the popups, play the coming bonus level, spin the slot machine and double its win when an advert
+/// the store's review dialog ("Later") and the popups, play the coming bonus level, spin the slot machine and double its win when an advert
 /// is there to watch, claim the level reward and go on, try a lost level again. A button is pressed
 /// only once it has been on screen for <see cref="ReadSeconds"/> (real time, so that entrance
 /// animations have settled and an advert's pause does not stall it).
@@ -148,6 +148,12 @@ internal sealed class AutopilotScreens
     private Button? Wanted(UIManager ui, double now, out bool covered)
     {
         covered = true;
+        if (CityShift.Engine.Platform.PlatformServices.For(ui.Runtime).Review is CityShift.Engine.Platform.LocalReviewService { Dialog: { } review } && Shown(review))
+        {
+            // The store's review dialog covers every screen; a player answers it first.
+            return ButtonUnder(review, "LaterButton");
+        }
+
         if (GarageSystem.Instance is { } garage)
         {
             if (garage.IsOpen)

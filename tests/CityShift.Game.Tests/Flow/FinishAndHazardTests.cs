@@ -106,6 +106,9 @@ public sealed class FinishAndHazardTests : IDisposable
     {
         _game.Host.Frame(); // the interface starts the level
         var tasks = _game.Manager.GetGeneratedLevel!.AddComponent<MultiTasking>();
+        tasks.Tasks = [new(), new(), new(), new()];
+        var reached = new System.Collections.Generic.List<int>();
+        MultiTasking.OnHandOver += reached.Add;
         var (finish, volume) = Marker(multiTasking: true);
         var completions = 0;
         finish.OnCompleted.AddListener(() => completions++);
@@ -115,7 +118,9 @@ public sealed class FinishAndHazardTests : IDisposable
         Enter(car, volume);
 
         Assert.DoesNotContain(_game.Events, e => e.StartsWith("completed", StringComparison.Ordinal));
-        Assert.Equal(new[] { 3, 3 }, tasks.ReachedPoints);
+        MultiTasking.OnHandOver -= reached.Add;
+        Assert.Equal(new[] { 3, 3 }, reached);
+        Assert.Equal(3, tasks.TaskIndex);
         Assert.Equal(2, completions);
     }
 

@@ -135,15 +135,25 @@ public sealed class LevelsManagerTests : IDisposable
     [Fact]
     public void CompletingAnOrdinaryLevel_PaysNothing_AndAsksForAReviewOnlyAfterTheFirstLevelStart()
     {
-        Manager.LoadLevel();
-        _game.Runtime.Store.SetInt(LevelsManager.ALL_LEVELS_COUNT_KEY, 0); // as before the interface counted any start
-        Manager.LevelComplete();
-        Assert.False(_game.LogLines.Contains(LogLevel.Info, "coins"));
-        Assert.False(_game.LogLines.Contains(LogLevel.Info, "review requested"));
+        var reviews = 0;
+        void Count() => reviews++;
+        Game.Services.AppReviewManager.OnReviewPrompted += Count;
+        try
+        {
+            Manager.LoadLevel();
+            _game.Runtime.Store.SetInt(LevelsManager.ALL_LEVELS_COUNT_KEY, 0); // as before the interface counted any start
+            Manager.LevelComplete();
+            Assert.False(_game.LogLines.Contains(LogLevel.Info, "coins"));
+            Assert.Equal(0, reviews);
 
-        _game.Runtime.Store.SetInt(LevelsManager.ALL_LEVELS_COUNT_KEY, 1);
-        Manager.LevelComplete();
-        Assert.True(_game.LogLines.Contains(LogLevel.Info, "review requested"));
+            _game.Runtime.Store.SetInt(LevelsManager.ALL_LEVELS_COUNT_KEY, 1);
+            Manager.LevelComplete();
+            Assert.Equal(1, reviews);
+        }
+        finally
+        {
+            Game.Services.AppReviewManager.OnReviewPrompted -= Count;
+        }
     }
 
     [Fact]

@@ -32,7 +32,7 @@ internal static class EconomyScenario
             Random = new SeededRandom(7),
         });
         runtime.Physics = new PhysicsWorld(runtime);
-        var host = new WindowHost(new WindowSettings { Seconds = ShotAt[what], ScreenshotFile = shot });
+        var host = new WindowHost(new WindowSettings { Seconds = ShotAt[what], ScreenshotFile = shot, FrameStep = 1.0 / 60.0 });
         return host.Run(runtime, new IFrameService[] { new InterfaceDrawer() }, r =>
         {
             LevelsManager.CurrentGameMode = MapSystem.Modes.Easy;
@@ -50,6 +50,12 @@ internal static class EconomyScenario
         protected override void Update()
         {
             var t = Time.Time;
+
+            // The store's review dialog after the first won level is answered as a player would.
+            if (CityShift.Engine.Platform.PlatformServices.For(Runtime).Review is CityShift.Engine.Platform.LocalReviewService { Dialog: { } review })
+            {
+                review.FindDescendant("LaterButton")?.GetComponent<CityShift.Engine.Interface.Button>()?.Click();
+            }
             if (What == "cash" && _step == 0 && t >= 1.0)
             {
                 _step++;

@@ -2,11 +2,15 @@
 //   services FILE.png LOG.txt  — a scene and a frame service that draws over it; writes the call order
 //   thumbnail FILE.png         — a small vehicle-like template rendered to a thumbnail
 //   seethrough FILE.png AMOUNT — a red box behind a see-through wall, with the see-through region at AMOUNT
+//   shadows FILE.png           — a static building and a box that drives off and stops, under the sun, seen from above
 //   economy FILE.png WHAT DATA — the game's first level from the data folder DATA with, by WHAT, the
 //                                coin payment in flight ("cash") or the slot machine after a spin ("slot")
 //   screens FILE.png WHAT DATA — the game's first level from DATA, won with its reward being paid ("won")
 //                                or lost ("lost")
 //   garage FILE.png WHAT DATA  — the garage over the first level ("garage") or the map's daily wheel mid-spin ("wheel")
+//   prompts FILE.png WHAT DATA — the game's first level from DATA held on the tutorial popup with its hints
+//                                ("tutorial"), a notification after a task ("notification") or the speech
+//                                message over the vehicle ("message")
 using System.Numerics;
 using CityShift.Engine.Data;
 using CityShift.Engine.Diagnostics;
@@ -36,6 +40,12 @@ if (args[0] == "garage")
     return GarageScenario.Run(args[1], args[2], args[3]);
 }
 
+if (args[0] == "prompts")
+{
+    Directory.Delete(data, recursive: true);
+    return PromptsScenario.Run(args[1], args[2], args[3]);
+}
+
 if (args[0] == "screens")
 {
     Directory.Delete(data, recursive: true);
@@ -50,6 +60,7 @@ try
         "services" => Scenarios.Services(runtime, args[1], args[2]),
         "thumbnail" => Scenarios.Thumbnail(runtime, args[1]),
         "seethrough" => Scenarios.SeeThrough(runtime, args[1], float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture)),
+        "shadows" => Scenarios.Shadows(runtime, args[1]),
         _ => 2,
     };
 }
@@ -98,6 +109,35 @@ namespace CityShift.Window.Tests.Host
             return new WindowHost(new WindowSettings { Seconds = 0.2, ScreenshotFile = shot }).Run(runtime, Array.Empty<IFrameService>(), _ => { });
         }
 
+        public static int Shadows(Runtime runtime, string shot)
+        {
+            var camera = runtime.CreateObject("Camera");
+            camera.LocalPosition = new Vector3(0f, 24f, 0f);
+            camera.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+            camera.AddComponent<Camera>().FieldOfView = 60f;
+            var sun = runtime.CreateObject("Sun");
+            sun.LocalEulerAngles = new Vector3(45f, 0f, 0f);
+            sun.AddComponent<Light>().Type = LightType.Directional;
+            var ground = Box(runtime, "Ground", new Vector3(0f, -0.05f, 0f), new Vector3(60f, 0.1f, 60f), new Color(0.8f, 0.8f, 0.8f));
+            ground.CastShadows = false;
+            ground.Static = true;
+            Box(runtime, "Building", new Vector3(-5f, 2f, 0f), new Vector3(2f, 4f, 2f), new Color(0.7f, 0.6f, 0.5f)).Static = true;
+            var vehicle = Box(runtime, "Vehicle", new Vector3(5f, 0.8f, 4f), new Vector3(2f, 1.6f, 2f), new Color(0.2f, 0.3f, 0.9f));
+            vehicle.SceneObject.AddComponent<DriveOff>();
+            return new WindowHost(new WindowSettings { Seconds = 1.0, ScreenshotFile = shot }).Run(runtime, Array.Empty<IFrameService>(), _ => { });
+        }
+
+        private static MeshRenderer Box(Runtime runtime, string name, Vector3 position, Vector3 size, Color color)
+        {
+            var box = runtime.CreateObject(name);
+            box.LocalPosition = position;
+            box.LocalScale = size;
+            box.AddComponent<MeshFilter>().Primitive = PrimitiveType.Box;
+            var renderer = box.AddComponent<MeshRenderer>();
+            renderer.SharedMaterial = new Material { Color = color };
+            return renderer;
+        }
+
         public static int Thumbnail(Runtime runtime, string file)
         {
             var code = new WindowHost(new WindowSettings { Seconds = 0.05 }).Run(runtime, Array.Empty<IFrameService>(), r =>
@@ -112,6 +152,19 @@ namespace CityShift.Window.Tests.Host
                 File.WriteAllText(file + ".roots", r.Scenes.ActiveScene.Roots.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
             });
             return code;
+        }
+    }
+
+    // Moves its object 8 m towards −Z over its first 0.4 s, then stops.
+    internal sealed class DriveOff : CityShift.Engine.Scenes.Component
+    {
+        private float _moved;
+
+        protected override void Update()
+        {
+            var step = MathF.Min(20f * Time.DeltaTime, 8f - _moved);
+            _moved += step;
+            SceneObject.Position -= new Vector3(0f, 0f, step);
         }
     }
 

@@ -28,7 +28,7 @@ internal static class ScreensScenario
         var runtime = new Runtime(new RuntimeOptions { DataRoot = dataRoot, Log = new Log(null, new ConsoleLogSink()), Random = new SeededRandom(7) });
         runtime.Physics = new PhysicsWorld(runtime);
         var drawer = new InterfaceDrawer();
-        var host = new WindowHost(new WindowSettings { Seconds = ShotAt[what], ScreenshotFile = shot });
+        var host = new WindowHost(new WindowSettings { Seconds = ShotAt[what], ScreenshotFile = shot, FrameStep = 1.0 / 60.0 });
         return host.Run(runtime, new IFrameService[] { drawer }, r =>
         {
             // The vehicles' pictures, as the program draws them for the progress strip.
@@ -65,6 +65,12 @@ internal static class ScreensScenario
         protected override void Update()
         {
             var t = Time.Time;
+
+            // The store's review dialog after the first won level is answered as a player would.
+            if (CityShift.Engine.Platform.PlatformServices.For(Runtime).Review is CityShift.Engine.Platform.LocalReviewService { Dialog: { } review })
+            {
+                review.FindDescendant("LaterButton")?.GetComponent<CityShift.Engine.Interface.Button>()?.Click();
+            }
             if (_step == 0 && t >= 0.5)
             {
                 _step++;

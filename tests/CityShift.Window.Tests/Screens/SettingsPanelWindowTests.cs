@@ -21,8 +21,8 @@ public sealed class SettingsPanelWindowTests : IDisposable
         {
             """{"t": 6.0, "pointer": 1, "x": 1133, "y": 60, "down": true}""",
             """{"t": 6.1, "pointer": 1, "x": 1133, "y": 60, "down": false}""",
-            """{"t": 6.6, "pointer": 1, "x": 850, "y": 253, "down": true}""",
-            """{"t": 6.7, "pointer": 1, "x": 850, "y": 253, "down": false}""",
+            """{"t": 6.6, "pointer": 1, "x": 850, "y": 203, "down": true}""",
+            """{"t": 6.7, "pointer": 1, "x": 850, "y": 203, "down": false}""",
         });
 
         var result = GameProcess.Run(120, "--level", "Easy:0", "--input", script, "--events", events, "--screenshot", shot, "--seconds", "8", "--data-dir", Path.Combine(_folder, "user"));
@@ -37,12 +37,13 @@ public sealed class SettingsPanelWindowTests : IDisposable
         static bool Green(Color c) => c.G > 150 && c.R < 110 && c.B < 130;
         static bool Dimmed(Color c) => c.R < 90 && c.G < 90 && c.B < 100;
 
-        Assert.True(picture.Count(345, 190, 935, 615, White) > 150000, "no white panel in the middle");
-        Assert.True(picture.Count(430, 105, 850, 175, HeaderBlue) > 15000, "no blue header");
-        Assert.True(picture.Count(520, 525, 760, 595, Green) > 12000, "no green close button");
-        Assert.True(picture.Count(820, 220, 880, 285, Green) < 50, "the music switch still shows its check");
-        Assert.True(picture.Count(820, 320, 880, 385, Green) > 400, "the sound-effects switch shows no check");
-        Assert.True(picture.Count(820, 420, 880, 485, Green) > 400, "the vehicle-sounds switch shows no check");
+        Assert.True(picture.Count(345, 140, 935, 565, White) > 150000, "no white panel in the middle");
+        Assert.True(picture.Count(430, 55, 850, 125, HeaderBlue) > 15000, "no blue header");
+        Assert.True(picture.Count(520, 575, 760, 645, Green) > 12000, "no green close button");
+        Assert.True(picture.Count(820, 170, 880, 235, Green) < 50, "the music switch still shows its check");
+        Assert.True(picture.Count(820, 270, 880, 335, Green) > 400, "the sound-effects switch shows no check");
+        Assert.True(picture.Count(820, 370, 880, 435, Green) > 400, "the vehicle-sounds switch shows no check");
+        Assert.True(picture.Count(820, 470, 880, 535, Green) > 400, "the analytics switch shows no check");
         Assert.True(picture.Count(0, 0, 330, 720, Dimmed) > 200000, "the driving screen around the panel is not dimmed");
     }
 }

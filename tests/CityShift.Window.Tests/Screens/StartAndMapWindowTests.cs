@@ -74,10 +74,10 @@ public sealed class StartAndMapWindowTests : IDisposable
 
         var picture = Shoot("settings", """{"GDPR": 1, "CurrentLevel_0": 4}""", "--scene", "Map", "--input", script, "--seconds", "3");
 
-        Assert.True(picture.Count(345, 190, 935, 615, White) > 150000, "no white panel in the middle");
-        Assert.True(picture.Count(430, 105, 850, 175, Blue) > 15000, "no blue header");
-        Assert.True(picture.Count(520, 525, 760, 595, Green) > 12000, "no green close button");
-        Assert.True(picture.Count(820, 220, 880, 285, Green) > 400, "the music switch shows no check");
+        Assert.True(picture.Count(345, 140, 935, 565, White) > 150000, "no white panel in the middle");
+        Assert.True(picture.Count(430, 55, 850, 125, Blue) > 15000, "no blue header");
+        Assert.True(picture.Count(520, 575, 760, 645, Green) > 12000, "no green close button");
+        Assert.True(picture.Count(820, 170, 880, 235, Green) > 400, "the music switch shows no check");
         Assert.True(picture.Count(900, 300, 1270, 600, c => c.R < 90 && c.G < 90 && c.B < 100) > 60000, "the level selection beside the panel is not dimmed");
     }
 

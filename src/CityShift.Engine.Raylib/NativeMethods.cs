@@ -1,0 +1,12 @@
+using System.Runtime.InteropServices;
+
+namespace CityShift.Engine.Raylib;
+
+/// <summary>Functions of the native Raylib library that the bindings do not expose with their arguments.</summary>
+internal static partial class NativeMethods
+{
+    /// <summary>Copies a rectangle from the bound read framebuffer to the bound draw framebuffer (nearest filtering).</summary>
+    [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    [UnmanagedCallConv(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    internal static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+}

@@ -1,0 +1,240 @@
+using System.Collections.Generic;
+using System.Numerics;
+
+namespace CityShift.Engine.Rendering;
+
+/// <summary>
+/// What one view draws of a list of mesh renderers, culled against its volume: the solid meshes in
+/// batches of one mesh and material (one instanced draw each), nearest batch first and each batch's
+/// instances nearest first, ground-sized pieces last, so the depth test rejects hidden pixels before
+/// they are shaded; the blended meshes one by one, farthest first. Shadow casters are gathered the
+/// same way, by mesh alone. Batches and their matrix arrays are kept from frame to frame; a batch
+/// unused for <see cref="UnusedFrames"/> frames is forgotten and its storage reused by the next new
+/// one, so a steady frame allocates nothing.
+/// </summary>
+public sealed class DrawList
+{
+    /// <summary>Frames a batch may go undrawn before it is forgotten.</summary>
+    public const int UnusedFrames = 600;
+
+    /// <summary>Half-size above which a piece counts as ground-sized: it hides little but is hidden a lot.</summary>
+    public const float LargePiece = 40f;
+
+    /// <summary>A mesh whose half-size would cover fewer pixels than this is drawn with its <see cref="Mesh.LowDetail"/> version.</summary>
+    public const float LowDetailPixels = 10f;
+
+    internal const float LargePieceKey = 1e9f;
+
+    private readonly Dictionary<(Mesh, Material), DrawBatch> _batches = new();
+    private readonly Stack<DrawBatch> _spare = new();
+    private readonly List<(Mesh, Material)> _stale = new();
+    private readonly List<DrawBatch> _opaque = new();
+    private readonly List<BlendedDraw> _blended = new();
+    private readonly bool _transpose;
+    private readonly Material _casterMaterial = new();
+    private long _frame;
+
+    /// <summary>Creates a list; with <paramref name="transposeMatrices"/> the batches hold each matrix transposed (column vectors, as the device takes them).</summary>
+    public DrawList(bool transposeMatrices = false) => _transpose = transposeMatrices;
+
+    /// <summary>The solid batches of the last gathering, in drawing order.</summary>
+    public IReadOnlyList<DrawBatch> Opaque => _opaque;
+
+    /// <summary>The blended meshes of the last gathering, farthest first.</summary>
+    public IReadOnlyList<BlendedDraw> Blended => _blended;
+
+    /// <summary>Renderers that passed culling in the last gathering.</summary>
+    public int Gathered { get; private set; }
+
+    /// <summary>Batches kept, drawn lately or not (for tests).</summary>
+    public int KeptBatches => _batches.Count;
+
+    /// <summary>
+    /// Gathers what a view sees of <paramref name="renderers"/>: those on a layer
+    /// <paramref name="camera"/> shows (all without a camera) whose bounds meet <paramref name="frustum"/>.
+    /// Materials marked see-through whose pieces touch an active <paramref name="region"/> mark their batch.
+    /// <paramref name="pixelsPerUnit"/> is the view's pixels per world unit at distance 1 (viewport height
+    /// over twice the tangent of half the field of view; 0 keeps full detail everywhere): meshes that would
+    /// cover fewer than <see cref="LowDetailPixels"/> are drawn with their low-detail version.
+    /// </summary>
+    public void GatherView(List<MeshRenderer> renderers, Camera? camera, in Frustum frustum, Vector3 eye, Material defaultMaterial, SeeThrough? region = null, float pixelsPerUnit = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(renderers);
+        ArgumentNullException.ThrowIfNull(defaultMaterial);
+        Begin();
+        var seeThroughOn = region is { Active: true };
+        var detail = pixelsPerUnit / LowDetailPixels;
+        foreach (var renderer in renderers)
+        {
+            var mesh = renderer.Mesh;
+            if (mesh is null || (camera is not null && !camera.Shows(renderer.Layer)))
+            {
+                continue;
+            }
+
+            var matrix = renderer.SceneObject.LocalToWorldMatrix;
+            var bounds = mesh.Bounds.Transform(matrix);
+            if (!frustum.Intersects(bounds))
+            {
+                continue;
+            }
+
+            Gathered++;
+            var material = renderer.SharedMaterial ?? defaultMaterial;
+            var seeThrough = seeThroughOn && material.SeeThrough && region!.Touches(bounds);
+            var distance = Vector3.DistanceSquared(bounds.Center, eye);
+            if (material.IsBlended)
+            {
+                _blended.Add(new BlendedDraw(distance, mesh, matrix, material, seeThrough));
+                continue;
+            }
+
+            var size = MathF.Max(bounds.Extents.X, MathF.Max(bounds.Extents.Y, bounds.Extents.Z));
+            if (mesh.LowDetail is { } coarse && detail > 0f && distance > size * size * detail * detail)
+            {
+                mesh = coarse;
+            }
+
+            Add(mesh, material, matrix, distance, size > LargePiece).SeeThrough |= seeThrough;
+        }
+
+        Finish();
+    }
+
+    /// <summary>
+    /// Gathers the shadow casters among <paramref name="renderers"/> that <paramref name="which"/> names:
+    /// solid renderers casting shadows, on a layer <paramref name="camera"/> shows, whose bounds meet the
+    /// light's <paramref name="frustum"/>; one batch per mesh, low-detail versions where meshes have them
+    /// (a shadow map's texels are larger than what they leave out).
+    /// </summary>
+    public void GatherCasters(List<MeshRenderer> renderers, Camera? camera, in Frustum frustum, ShadowCasters which)
+    {
+        ArgumentNullException.ThrowIfNull(renderers);
+        Begin();
+        foreach (var renderer in renderers)
+        {
+            var mesh = renderer.Mesh;
+            if (mesh is null || !renderer.CastShadows || (camera is not null && !camera.Shows(renderer.Layer))
+                || (which == ShadowCasters.Static && !renderer.Static) || (which == ShadowCasters.Moving && renderer.Static))
+            {
+                continue;
+            }
+
+            if (renderer.SharedMaterial is { IsBlended: true })
+            {
+                continue;
+            }
+
+            var matrix = renderer.SceneObject.LocalToWorldMatrix;
+            if (!frustum.Intersects(mesh.Bounds.Transform(matrix)))
+            {
+                continue;
+            }
+
+            Gathered++;
+            Add(mesh.LowDetail ?? mesh, _casterMaterial, matrix, 0f, false);
+        }
+
+        Finish();
+    }
+
+    /// <summary>Ends a frame: now and then forgets the batches unused for a while, keeping their storage for new ones.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % 120 != 0)
+        {
+            return;
+        }
+
+        foreach (var (key, batch) in _batches)
+        {
+            if (_frame - batch.LastFrame > UnusedFrames)
+            {
+                _stale.Add(key);
+            }
+        }
+
+        foreach (var key in _stale)
+        {
+            if (_batches.Remove(key, out var batch))
+            {
+                _spare.Push(batch);
+            }
+        }
+
+        _stale.Clear();
+    }
+
+    private void Begin()
+    {
+        foreach (var batch in _opaque)
+        {
+            batch.Listed = false;
+        }
+
+        _opaque.Clear();
+        _blended.Clear();
+        Gathered = 0;
+    }
+
+    private DrawBatch Add(Mesh mesh, Material material, in Matrix4x4 matrix, float distance, bool large)
+    {
+        if (!_batches.TryGetValue((mesh, material), out var batch))
+        {
+            if (_spare.TryPop(out batch))
+            {
+                batch.Reset(mesh, material);
+            }
+            else
+            {
+                batch = new DrawBatch(mesh, material);
+            }
+
+            _batches[(mesh, material)] = batch;
+        }
+
+        if (!batch.Listed)
+        {
+            batch.Start(_frame);
+            _opaque.Add(batch);
+        }
+
+        batch.Add(_transpose ? Matrix4x4.Transpose(matrix) : matrix, distance, large);
+        return batch;
+    }
+
+    private void Finish()
+    {
+        // Insertion sort: the order changes little from frame to frame, and it allocates nothing.
+        for (var i = 1; i < _opaque.Count; i++)
+        {
+            var batch = _opaque[i];
+            var j = i;
+            while (j > 0 && _opaque[j - 1].SortKey > batch.SortKey)
+            {
+                _opaque[j] = _opaque[j - 1];
+                j--;
+            }
+
+            _opaque[j] = batch;
+        }
+
+        foreach (var batch in _opaque)
+        {
+            batch.SortFrontToBack();
+        }
+
+        if (_blended.Count > 1)
+        {
+            _blended.Sort(FarFirst.Instance);
+        }
+    }
+
+    private sealed class FarFirst : IComparer<BlendedDraw>
+    {
+        public static readonly FarFirst Instance = new();
+
+        public int Compare(BlendedDraw x, BlendedDraw y) => y.Distance.CompareTo(x.Distance);
+    }
+}

@@ -1,0 +1,176 @@
+using System.Numerics;
+using CityShift.Engine.Hosting;
+using CityShift.Engine.Rendering;
+
+namespace CityShift.Engine.Tests.Rendering;
+
+public sealed class DrawListTests
+{
+    // Looking from the origin along +Z.
+    private static readonly Frustum View = new(
+        Matrix4x4.CreateLookAtLeftHanded(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY)
+        * Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(MathF.PI / 3f, 16f / 9f, 0.3f, 500f));
+
+    private readonly HeadlessHost _host = new();
+    private readonly Material _default = new();
+
+    [Fact]
+    public void Solid_NearestBatchFirst_GroundLast_Blended_FarthestFirst()
+    {
+        var far = Piece(new Vector3(0f, 0f, 30f), new Material { Color = new Color(1f, 0f, 0f) });
+        var near = Piece(new Vector3(0f, 0f, 10f), new Material { Color = new Color(0f, 1f, 0f) });
+        var middle = Piece(new Vector3(0f, 0f, 20f), new Material { Color = new Color(0f, 0f, 1f) });
+        var ground = Piece(new Vector3(0f, -1f, 5f), new Material(), scale: new Vector3(200f, 0.1f, 200f));
+        var glassNear = Piece(new Vector3(1f, 0f, 5f), new Material { Mode = RenderMode.Transparent });
+        var glassFar = Piece(new Vector3(1f, 0f, 15f), new Material { Mode = RenderMode.Transparent });
+        var list = new DrawList();
+
+        list.GatherView(Renderers(), null, View, Vector3.Zero, _default);
+
+        Assert.Equal(new[] { near, middle, far, ground }.Select(r => r.SharedMaterial), list.Opaque.Select(b => b.Material));
+        Assert.Equal(new[] { glassFar, glassNear }.Select(r => r.SharedMaterial), list.Blended.Select(b => b.Material));
+    }
+
+    [Fact]
+    public void RepeatedProps_AreOneBatch_InstancesNearestFirst_AndWhatIsNotSeenIsLeftOut()
+    {
+        var tree = new Material { Color = new Color(0f, 1f, 0f) };
+        for (var z = 60; z >= 6; z -= 6)
+        {
+            Piece(new Vector3(2f, 0f, z), tree);
+        }
+
+        Piece(new Vector3(0f, 0f, -10f), tree);                           // behind the eye
+        Piece(new Vector3(0f, 0f, 10f), tree).SceneObject.Layer = 5;       // on a layer the camera hides
+        var camera = _host.Runtime.CreateObject("Camera").AddComponent<Camera>();
+        camera.CullingMask = ~(1 << 5);
+        var list = new DrawList();
+
+        list.GatherView(Renderers(), camera, View, Vector3.Zero, _default);
+
+        var batch = Assert.Single(list.Opaque);
+        Assert.Equal(10, batch.Count);
+        Assert.Equal(10, list.Gathered);
+        var depths = batch.Transforms.Take(batch.Count).Select(m => m.Translation.Z).ToArray();
+        Assert.Equal(depths.OrderBy(z => z), depths);
+    }
+
+    [Fact]
+    public void SmallOrFarMeshes_TakeTheirLowDetailVersion_AsDoShadowCasters()
+    {
+        // 600 pixels a unit at distance 1: a unit sphere (half-size 0.5) covers 10 pixels at 30 units.
+        var ball = new Material();
+        foreach (var z in new[] { 20f, 40f })
+        {
+            var o = _host.Runtime.CreateObject("Ball");
+            o.Position = new Vector3(0f, 0f, z);
+            o.AddComponent<MeshFilter>().Primitive = PrimitiveType.Sphere;
+            o.AddComponent<MeshRenderer>().SharedMaterial = ball;
+        }
+
+        var sphere = Primitives.Get(PrimitiveType.Sphere);
+        var list = new DrawList();
+
+        list.GatherView(Renderers(), null, View, Vector3.Zero, _default, pixelsPerUnit: 600f);
+        Assert.Equal(new[] { sphere, sphere.LowDetail }, list.Opaque.Select(b => b.Mesh));
+        Assert.True(sphere.LowDetail!.IndexCount * 3 < sphere.IndexCount);
+        Assert.Equal(sphere.Bounds, sphere.LowDetail.Bounds);
+
+        list.GatherView(Renderers(), null, View, Vector3.Zero, _default);
+        Assert.Equal(new[] { sphere }, list.Opaque.Select(b => b.Mesh));
+
+        list.GatherCasters(Renderers(), null, View, ShadowCasters.All);
+        Assert.Equal(new[] { sphere.LowDetail }, list.Opaque.Select(b => b.Mesh));
+    }
+
+    [Fact]
+    public void ShadowCasters_SplitIntoStaticAndMoving_WithoutBlendedOrNonCasting()
+    {
+        var wall = Piece(new Vector3(0f, 0f, 10f), new Material());
+        wall.Static = true;
+        Piece(new Vector3(0f, 0f, 12f), new Material());                                      // a moving body
+        Piece(new Vector3(0f, 0f, 14f), new Material { Mode = RenderMode.Transparent });     // glass casts none
+        Piece(new Vector3(0f, 0f, 16f), new Material()).CastShadows = false;
+        var list = new DrawList();
+
+        var counts = new[] { ShadowCasters.All, ShadowCasters.Static, ShadowCasters.Moving }.Select(which =>
+        {
+            list.GatherCasters(Renderers(), null, View, which);
+            return list.Opaque.Sum(b => b.Count);
+        });
+
+        Assert.Equal(new[] { 2, 1, 1 }, counts);
+    }
+
+    [Fact]
+    public void SteadyFrames_AllocateNothing_AndForgottenBatchesLendTheirStorage()
+    {
+        var renderers = Enumerable.Range(0, 40).Select(i => Piece(new Vector3(i % 5, 0f, 10f + i), new Material())).ToList();
+        var list = new DrawList(transposeMatrices: true);
+        var all = Renderers();
+        for (var i = 0; i < 3; i++)
+        {
+            list.GatherView(all, null, View, Vector3.Zero, _default);
+            list.EndFrame();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            list.GatherView(all, null, View, Vector3.Zero, _default);
+            list.EndFrame();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // The old materials go unused for long enough to be forgotten; new ones take their batches.
+        var empty = new List<MeshRenderer>();
+        for (var i = 0; i < DrawList.UnusedFrames + 240; i++)
+        {
+            list.GatherView(empty, null, View, Vector3.Zero, _default);
+            list.EndFrame();
+        }
+
+        Assert.Equal(0, list.KeptBatches);
+        foreach (var renderer in renderers)
+        {
+            renderer.SharedMaterial = new Material();
+        }
+
+        before = GC.GetAllocatedBytesForCurrentThread();
+        list.GatherView(all, null, View, Vector3.Zero, _default);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(40, list.KeptBatches);
+    }
+
+    [Fact]
+    public void StaticVersion_ChangesWhenStaticGeometryComesGoesOrIsMarked_NotForMovingBodies()
+    {
+        var world = RenderWorld.Of(_host.Runtime);
+        var versions = new List<int> { world.StaticVersion };
+        var wall = Piece(Vector3.Zero, new Material());
+        versions.Add(world.StaticVersion);   // a moving body: no change
+        wall.Static = true;                  // marked after it was enabled, as the city builder does
+        versions.Add(world.StaticVersion);
+        wall.Enabled = false;
+        versions.Add(world.StaticVersion);
+        wall.Enabled = true;
+        versions.Add(world.StaticVersion);
+
+        Assert.Equal(versions[0], versions[1]);
+        Assert.True(versions[2] != versions[1] && versions[3] != versions[2] && versions[4] != versions[3], string.Join(", ", versions));
+    }
+
+    private List<MeshRenderer> Renderers() => RenderWorld.Of(_host.Runtime).MeshRenderers;
+
+    private MeshRenderer Piece(Vector3 position, Material material, Vector3? scale = null)
+    {
+        var o = _host.Runtime.CreateObject("Piece");
+        o.Position = position;
+        o.LocalScale = scale ?? Vector3.One;
+        o.AddComponent<MeshFilter>().Mesh = Primitives.Get(PrimitiveType.Box);
+        var renderer = o.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = material;
+        return renderer;
+    }
+}

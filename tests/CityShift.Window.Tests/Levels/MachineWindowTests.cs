@@ -1,0 +1,43 @@
+using Raylib_cs;
+
+namespace CityShift.Window.Tests.Levels;
+
+/// <summary>The machine levels in a real window, played by the autopilot: the crane's marker and the forklift's tinted load.</summary>
+public sealed class MachineWindowTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("cityshift-machines").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [DisplayFact]
+    public void CraneLevel_AtTheStop_ShowsTheCraneTruckAndTheGreenMarkerBelowTheGrab()
+    {
+        var shot = Path.Combine(_folder, "crane.png");
+
+        var result = GameProcess.Run(120, "--level", "Easy:5", "--autopilot", "--screenshot", shot, "--seconds", "13.5", "--data-dir", Path.Combine(_folder, "user"));
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        var picture = Picture.Load(shot);
+        static bool CraneYellow(Color c) => c.R > 200 && c.G > 150 && c.B < 60;
+        static bool Marker(Color c) => c.G > 210 && c.R is > 60 and < 120 && c.B is > 110 and < 160;
+        Assert.True(picture.Count(0, 0, 1280, 720, CraneYellow) > 400, "no crane truck in view");
+        Assert.True(picture.Count(0, 0, 900, 720, Marker) > 100, "no marker projected below the grab");
+    }
+
+    [DisplayFact]
+    public void ForkliftLevel_WithTheCarOnItsForks_ShowsTheCarTinted()
+    {
+        var shot = Path.Combine(_folder, "forklift.png");
+
+        var result = GameProcess.Run(120, "--level", "Easy:13", "--autopilot", "--screenshot", shot, "--seconds", "20.8", "--data-dir", Path.Combine(_folder, "user"));
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        var picture = Picture.Load(shot);
+        static bool Tint(Color c) => c.R > 150 && c.G > 120 && c.B < 90 && c.R > c.B + 90;
+        static bool ForkliftGreen(Color c) => c.G > 130 && c.G > c.R + 60 && c.G > c.B + 30 && c.R < 110;
+        static bool ForkButtons(Color c) => c.B > 200 && c.R < 90 && c.G is > 110 and < 160;
+        Assert.True(picture.Count(0, 0, 1280, 720, Tint) > 150, "no tinted load on the forks");
+        Assert.True(picture.Count(0, 0, 1280, 720, ForkliftGreen) > 1500, "no forklift");
+        Assert.True(picture.Count(980, 240, 1140, 450, ForkButtons) > 8000, "no fork buttons");
+    }
+}
