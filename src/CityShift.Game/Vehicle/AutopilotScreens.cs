@@ -25,6 +25,9 @@ internal sealed class AutopilotScreens
     /// <summary>Coins the autopilot keeps in hand when it buys a paint (a new player's starting coins).</summary>
     private const int CoinsKept = 500;
 
+    /// <summary>Whether it buys and selects a paint when it has coins to spare.</summary>
+    public bool GoesShopping { get; set; }
+
     private Button? _candidate;
     private double _candidateSince;
     private SceneObject? _doubledPopup;
@@ -68,9 +71,9 @@ internal sealed class AutopilotScreens
     /// In the garage: buy the cheapest paint that leaves the starting coins in hand when the shown
     /// vehicle has none, select it, then play (Pro mode) or go back.
     /// </summary>
-    private static Button? GarageButton(GarageSystem garage)
+    private Button? GarageButton(GarageSystem garage)
     {
-        if (Shop.Instance is { } shop && garage.currentVehicle is { } vehicle)
+        if (GoesShopping && Shop.Instance is { } shop && garage.currentVehicle is { } vehicle)
         {
             if (shop.PurchaseOptionsPopup is { ActiveInHierarchy: true } popup)
             {
@@ -162,7 +165,7 @@ internal sealed class AutopilotScreens
             }
 
             // Before the first touch, with coins to spare and an unpainted vehicle, it goes shopping.
-            if (garage.GarageButton is { IsActiveAndEnabled: true } open && Shop.Instance is { } shop
+            if (GoesShopping && garage.GarageButton is { IsActiveAndEnabled: true } open && Shop.Instance is { } shop
                 && LevelsManager.Instance?.CurrentPlayerVehicle is { } vehicle && PaintToBuy(shop, vehicle.garageSettings.VehicleID, shop.DefaultCustomizations) is not null)
             {
                 return open;

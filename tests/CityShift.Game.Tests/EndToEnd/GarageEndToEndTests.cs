@@ -13,6 +13,7 @@ public sealed class GarageEndToEndTests
     public void AFreshSave_EarnsCoins_BuysAndSelectsAPaint_AndTheNextLevelsVehicleWearsIt()
     {
         using var run = new FlowRun("Gameplay", store => store.SetInt(ProgressKeys.Coin, 500), autopilot: true);
+        run.Autopilot!.GoesShopping = true;
 
         // Level 0 pays its pickups and reward; at the start of level 1 the autopilot has coins to spare.
         Assert.True(run.PlayUntil(() => run.EventsNamed("LevelSpawned").Count >= 3, 400), string.Join("\n", run.LogLines.Lines.TakeLast(20).Select(l => l.Line)));
