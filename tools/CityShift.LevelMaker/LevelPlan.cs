@@ -35,6 +35,15 @@ internal sealed record LevelPlan(string Id, MapSystem.Modes Mode, string Templat
     /// <summary>Where the Easy level's goal ring stands, for a level whose goal is not its finish or parking bay (a completing stop point).</summary>
     public System.Numerics.Vector3? HintGoal { get; init; }
 
+    /// <summary>For a towing level: the trailer template parked behind the spawn.</summary>
+    public string? Trailer { get; init; }
+
+    /// <summary>For a truck parking level: a marked bay on the lane at the finish (in place of a finish point).</summary>
+    public bool TruckBay { get; init; }
+
+    /// <summary>The vehicle is brought in by helicopter.</summary>
+    public bool Helicopter { get; init; }
+
     /// <summary>Whether the tool writes the level's template.</summary>
     public bool Generated => Start is not null && Finish is not null;
 }

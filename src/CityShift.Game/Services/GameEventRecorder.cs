@@ -49,6 +49,9 @@ public sealed class GameEventRecorder : System.IDisposable
         CraneController.OnAnyPicked += OnCranePicked;
         CraneController.OnAnyDropped += OnCraneDropped;
         ForkliftMaterialManager.OnAnyLoaded += OnForkliftLoaded;
+        TrailerController.OnAnyAttached += OnTrailerAttached;
+        TrailerController.OnAnyDetached += OnTrailerDetached;
+        HelicopterSpawnEffect.OnAnyReleased += OnHelicopterReleased;
         TrafficSystem.OnTrafficSpawned += OnTrafficSpawned;
         CurrencyManager.OnCurrencyAdded += OnCoinsAdded;
         CurrencyManager.OnCurrencyDeducted += OnCoinsDeducted;
@@ -97,6 +100,9 @@ public sealed class GameEventRecorder : System.IDisposable
         CraneController.OnAnyPicked -= OnCranePicked;
         CraneController.OnAnyDropped -= OnCraneDropped;
         ForkliftMaterialManager.OnAnyLoaded -= OnForkliftLoaded;
+        TrailerController.OnAnyAttached -= OnTrailerAttached;
+        TrailerController.OnAnyDetached -= OnTrailerDetached;
+        HelicopterSpawnEffect.OnAnyReleased -= OnHelicopterReleased;
         TrafficSystem.OnTrafficSpawned -= OnTrafficSpawned;
         CurrencyManager.OnCurrencyAdded -= OnCoinsAdded;
         CurrencyManager.OnCurrencyDeducted -= OnCoinsDeducted;
@@ -173,6 +179,14 @@ public sealed class GameEventRecorder : System.IDisposable
     private void OnCraneDropped(string name) => _log.Record("CraneDropped", ("name", name));
 
     private void OnForkliftLoaded(string name, int count) => _log.Record("ForkliftLoaded", ("name", name), ("count", count));
+
+    private void OnTrailerAttached(TrailerController trailer, VehicleController vehicle) =>
+        _log.Record("TrailerAttached", ("trailer", trailer.SceneObject.Name), ("vehicle", vehicle.SceneObject.Name));
+
+    private void OnTrailerDetached(TrailerController trailer) => _log.Record("TrailerDetached", ("trailer", trailer.SceneObject.Name));
+
+    private void OnHelicopterReleased(SceneObject vehicle) =>
+        _log.Record("HelicopterReleased", ("vehicle", vehicle.Name), ("height", vehicle.Position.Y));
 
     private void OnTrafficSpawned(int count) => _log.Record("TrafficSpawned", ("count", count));
 

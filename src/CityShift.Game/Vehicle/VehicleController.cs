@@ -143,6 +143,9 @@ public sealed class VehicleController : Component
     /// <summary>No touch controls were found: throttle and steering come from the keyboard axes.</summary>
     public bool USER_INPUT_PC;
 
+    /// <summary>The trailer this vehicle tows, or none.</summary>
+    public Missions.TrailerController? trailerController;
+
     private InputManager? _inputManager;
     private Speedometer? _speedometer;
     private bool _isActive;
@@ -181,6 +184,9 @@ public sealed class VehicleController : Component
 
     /// <summary>The vehicle's physics body.</summary>
     public Rigidbody? RIGIDBODY => VehicleRigidbody;
+
+    /// <summary>The trailer towed by this vehicle, or none.</summary>
+    public Missions.TrailerController? TRAILER => trailerController;
 
     /// <summary>Whether this is a garage display copy (its name contains "garage"), which does none of the driving.</summary>
     public bool IsGarageCopy => SceneObject.Name.Contains(GarageMarker, System.StringComparison.Ordinal);

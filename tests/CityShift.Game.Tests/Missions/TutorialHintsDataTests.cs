@@ -44,8 +44,10 @@ public sealed class TutorialHintsDataTests
                 problems.Add($"{name}: an arrow is not on the stretch ahead of the spawn");
             }
 
-            var goal = root.FindChild("FinishPoint")?.Position ?? root.FindChild("ParkingBay")!.Position;
-            if (hints.FindChild("GoalRing") is not { Active: false } ring || Vector3.Distance(ring.Position with { Y = 0 }, goal with { Y = 0 }) > 3f)
+            // The goal: the finish, the parking bay or a passenger level's drop point; a level won by
+            // clearing a load away (the forklift) has none of them and its ring stands at the route's end.
+            var goal = (root.FindChild("FinishPoint") ?? root.FindChild("ParkingBay") ?? root.FindChild("DropPoint"))?.Position;
+            if (hints.FindChild("GoalRing") is not { Active: false } ring || (goal is { } at && Vector3.Distance(ring.Position with { Y = 0 }, at with { Y = 0 }) > 3f))
             {
                 problems.Add($"{name}: no ring at the goal, off at the start");
             }
