@@ -63,6 +63,11 @@ public sealed class GameEventRecorder : System.IDisposable
         FireCollision.OnFireHit += OnFireHit;
         FireCollision.OnFireOut += OnFireOut;
         SirenLightBar.OnSirenToggled += OnSirenToggled;
+        ShopController.OnItemBought += OnItemBought;
+        Shop.OnItemSelected += OnItemSelected;
+        VehicleLock.OnVehicleUnlocked += OnVehicleUnlocked;
+        DailyWheel.OnWheelSpun += OnWheelSpun;
+        GarageSystem.OnGarageShown += OnGarageShown;
         MultiTasking.OnHandOver += OnTaskStarted;
         MultiTasking.OnTaskCompleted += OnTaskCompleted;
         PassengerPoint.OnAnyPicked += OnPassengersPicked;
@@ -112,6 +117,11 @@ public sealed class GameEventRecorder : System.IDisposable
         FireCollision.OnFireHit -= OnFireHit;
         FireCollision.OnFireOut -= OnFireOut;
         SirenLightBar.OnSirenToggled -= OnSirenToggled;
+        ShopController.OnItemBought -= OnItemBought;
+        Shop.OnItemSelected -= OnItemSelected;
+        VehicleLock.OnVehicleUnlocked -= OnVehicleUnlocked;
+        DailyWheel.OnWheelSpun -= OnWheelSpun;
+        GarageSystem.OnGarageShown -= OnGarageShown;
         MultiTasking.OnHandOver -= OnTaskStarted;
         MultiTasking.OnTaskCompleted -= OnTaskCompleted;
         PassengerPoint.OnAnyPicked -= OnPassengersPicked;
@@ -215,6 +225,15 @@ public sealed class GameEventRecorder : System.IDisposable
 
     private void OnScreenShown(string screen) => _log.Record("ScreenShown", ("screen", screen));
 
+    private void OnItemBought(int vehicle, string item, int price) => _log.Record("ItemBought", ("vehicle", vehicle), ("item", item), ("price", price));
+
+    private void OnItemSelected(int vehicle, string item) => _log.Record("ItemSelected", ("vehicle", vehicle), ("item", item));
+
+    private void OnVehicleUnlocked(int vehicle) => _log.Record("VehicleUnlocked", ("vehicle", vehicle));
+
+    private void OnWheelSpun(int segment, int coins, bool advert) => _log.Record("WheelSpun", ("segment", segment), ("coins", coins), ("paid", advert ? "advert" : "free"));
+
+    private void OnGarageShown(int vehicle) => _log.Record("GarageShown", ("vehicle", vehicle));
     private void OnTaskStarted(int task) => _log.Record("TaskStarted", ("index", task));
 
     private void OnTaskCompleted() => _log.Record("TaskCompleted");

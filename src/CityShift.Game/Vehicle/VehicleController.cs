@@ -188,7 +188,8 @@ public sealed class VehicleController : Component
     /// <summary>The trailer towed by this vehicle, or none.</summary>
     public Missions.TrailerController? TRAILER => trailerController;
 
-    private bool IsGarageCopy => SceneObject.Name.Contains(GarageMarker, System.StringComparison.Ordinal);
+    /// <summary>Whether this is a garage display copy (its name contains "garage"), which does none of the driving.</summary>
+    public bool IsGarageCopy => SceneObject.Name.Contains(GarageMarker, System.StringComparison.Ordinal);
 
     private bool CurrentSpeedBelowMaxSpeed => CarSpeedKPH < (vehiclePreset?.MaximumSpeedKMPH ?? 0f);
 
@@ -255,6 +256,16 @@ public sealed class VehicleController : Component
         Mute(EngineSoundPlayer, !IsOn);
         Mute(CollisionSoundPlayer, !IsOn);
         Mute(ReverseSoundPlayer, !IsOn);
+    }
+
+    /// <inheritdoc />
+    protected override void Awake()
+    {
+        // Every player vehicle can wear a body paint; templates need not carry the handler themselves.
+        if (GetComponent<Economy.VehicleCustomizationsHandler>() is null)
+        {
+            SceneObject.AddComponent<Economy.VehicleCustomizationsHandler>();
+        }
     }
 
     /// <inheritdoc />
