@@ -184,7 +184,7 @@ internal sealed class GameSetup : IDisposable
         runtime.Scenes.LoadScene(Options.Scene ?? (Options.LevelMode is not null ? GameplayScene : StartScene));
         if (Options.Autopilot)
         {
-            CityShift.Game.Vehicle.Autopilot.Attach(runtime);
+            CityShift.Game.Vehicle.Autopilot.Attach(runtime).GoesShopping = true;
         }
 
         if (Options.LevelMode is not null && MapSystem.Instance?.CurrentMap is { } catalogue)

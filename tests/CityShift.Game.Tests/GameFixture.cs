@@ -19,7 +19,7 @@ internal sealed class GameFixture : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "cityshift-game-" + Guid.NewGuid().ToString("N"));
 
-    public GameFixture(string? catalogue = null, bool runFirstFrame = false, IReadOnlyDictionary<string, string>? extraFiles = null, KeyValueStore? store = null, Engine.Randomness.IRandom? random = null, bool withInterface = true)
+    public GameFixture(string? catalogue = null, bool runFirstFrame = false, IReadOnlyDictionary<string, string>? extraFiles = null, KeyValueStore? store = null, Engine.Randomness.IRandom? random = null, bool withInterface = true, Func<DateTime>? clock = null)
     {
         TypeRegistry.Register(typeof(GameAssembly).Assembly);
         VehiclesList.ForgetLoadedList();
@@ -62,7 +62,7 @@ internal sealed class GameFixture : IDisposable
             Write(path, json);
         }
 
-        Host = new HeadlessHost(new RuntimeOptions { DataRoot = _root, Log = new Log(null, LogLines), RethrowComponentExceptions = true, Store = store, Random = random });
+        Host = new HeadlessHost(new RuntimeOptions { DataRoot = _root, Log = new Log(null, LogLines), RethrowComponentExceptions = true, Store = store, Random = random, UtcNow = clock });
         LevelsManager.OnLevelSpawned += RecordSpawned;
         LevelsManager.OnLevelCompleted += RecordCompleted;
         LevelsManager.OnLevelFailed += RecordFailed;

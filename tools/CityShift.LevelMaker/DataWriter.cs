@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using CityShift.Game.City;
 using CityShift.Game.Flow;
 using static CityShift.LevelMaker.JsonText;
 
@@ -22,7 +23,8 @@ internal static class DataWriter
         {
             var camera = level.Cameras[i];
             var name2 = i == 0 ? "CameraPoint" : $"CameraPoint{i}";
-            text.Line(2, $"{{ \"name\": \"{name2}\", \"position\": {Vector(camera.Position)}, \"rotation\": {Vector(Look(camera.Position, camera.LookAt))} }},");
+            var look = i == 0 ? TowMission.FirstLook(plan, level, camera.LookAt) : camera.LookAt;
+            text.Line(2, $"{{ \"name\": \"{name2}\", \"position\": {Vector(camera.Position)}, \"rotation\": {Vector(Look(camera.Position, look))} }},");
         }
 
         text.Line(2, "{");
@@ -46,10 +48,23 @@ internal static class DataWriter
         }
 
         MachineMissions.Write(text, plan, level, city);
-        if (plan.Parking is { } bay)
+        TowMission.Write(text, 2, plan, level);
+        if (plan.Fire is { } fire)
+        {
+            FireMission.Write(text, 2, city, level, fire);
+        }
+        else if (plan.Chase)
+        {
+            PoliceMission.Write(text, 2, city, level);
+        }
+        else if (plan.Parking is { } bay)
         {
             // The goal is a marked bay behind the parking lot's barrier: no finish point.
             text.Line(2, $"{{ \"name\": \"ParkingBay\", \"template\": \"Prefabs/Props/ParkingBay\", \"position\": {Vector(bay)}, \"rotation\": [0, 0, 0] }}");
+        }
+        else if (plan.TruckBay)
+        {
+            TowMission.WriteBay(text, 2, level);
         }
         else if (plan.Passengers is null && !plan.Forklift)
         {

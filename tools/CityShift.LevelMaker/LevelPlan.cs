@@ -20,6 +20,11 @@ internal sealed record LevelPlan(string Id, MapSystem.Modes Mode, string Templat
     /// <summary>For a parking level: the marked bay the vehicle must stop in (in place of a finish point).</summary>
     public System.Numerics.Vector3? Parking { get; init; }
 
+    /// <summary>For a fire level: what burns where the route ends (in place of a finish point).</summary>
+    public FireScene? Fire { get; init; }
+
+    /// <summary>For a police level: the criminal's car to stop at the route's first junction (in place of a finish point).</summary>
+    public bool Chase { get; init; }
     /// <summary>For a passenger level: the passengers at its stop (the drop point takes the finish point's place).</summary>
     public PassengerTrip? Passengers { get; init; }
 
@@ -34,6 +39,15 @@ internal sealed record LevelPlan(string Id, MapSystem.Modes Mode, string Templat
 
     /// <summary>Where the Easy level's goal ring stands, for a level whose goal is not its finish or parking bay (a completing stop point).</summary>
     public System.Numerics.Vector3? HintGoal { get; init; }
+
+    /// <summary>For a towing level: the trailer template parked behind the spawn.</summary>
+    public string? Trailer { get; init; }
+
+    /// <summary>For a truck parking level: a marked bay on the lane at the finish (in place of a finish point).</summary>
+    public bool TruckBay { get; init; }
+
+    /// <summary>The vehicle is brought in by helicopter.</summary>
+    public bool Helicopter { get; init; }
 
     /// <summary>Whether the tool writes the level's template.</summary>
     public bool Generated => Start is not null && Finish is not null;

@@ -38,6 +38,10 @@ internal sealed class PeoplePlan
     private readonly CityLayout _layout;
     private readonly List<Vector3[]> _chains = new();
 
+    /// <summary>Whether people walk round block (<paramref name="column"/>, <paramref name="row"/>) or sit on its benches.</summary>
+    public static bool HasWalkers(int column, int row) =>
+        Array.Exists(LoopBlocks, b => b.Column == column && b.Row == row) || Array.Exists(Benches, b => b.Column == column && b.Row == row);
+
     public PeoplePlan(CityLayout layout)
     {
         _layout = layout;

@@ -40,6 +40,7 @@ foreach (var plan in LevelPlans.All)
     var level = planner.Plan(plan);
     var (hidden, farthest) = sight.Look(level);
     var traffic = TrafficPlan.For(layout, level.Spawn, level.Finish, level.Route, PassengerMission.ClearPoints(plan, level).Concat(MachineMissions.KeepClear(plan, level)));
+    traffic = plan.Chase ? PoliceMission.ClearWay(layout, level, traffic) : traffic;
     var note = hidden > 1f || farthest > 56f ? "  <- check the cameras" : string.Empty;
     problems += note.Length > 0 ? 1 : 0;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{plan.Id,-4} {plan.Template,-20} {level.Length,4:F0} m {level.Turns,-3} {level.Cameras.Count,2} cameras, {traffic.Cars.Count,2} cars, hidden {hidden:F1} m, farthest {farthest:F0} m  {plan.Title}{note}"));

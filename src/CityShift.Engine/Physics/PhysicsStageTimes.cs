@@ -47,6 +47,12 @@ public sealed class PhysicsStageTimes
     /// <summary>Rays cast by game code since the last reset.</summary>
     public long RayCount { get; internal set; }
 
+    /// <summary>Wheel suspension rays cast since the last reset.</summary>
+    public long WheelRaysCast { get; internal set; }
+
+    /// <summary>Wheel suspension hits reused (a still wheel on unchanged ground) since the last reset.</summary>
+    public long WheelRaysReused { get; internal set; }
+
     /// <summary>Milliseconds spent in <paramref name="stage"/> since the last reset.</summary>
     public double Milliseconds(Stage stage) => _ticks[(int)stage] * 1000.0 / Stopwatch.Frequency;
 
@@ -56,6 +62,8 @@ public sealed class PhysicsStageTimes
         Array.Clear(_ticks);
         Steps = 0;
         RayCount = 0;
+        WheelRaysCast = 0;
+        WheelRaysReused = 0;
     }
 
     /// <summary>One line: the mean time of each stage per frame over <paramref name="frames"/> frames, in microseconds.</summary>
@@ -68,7 +76,7 @@ public sealed class PhysicsStageTimes
             text.Append(CultureInfo.InvariantCulture, $" {(Stage)i} {Milliseconds((Stage)i) * 1000.0 / per:F1} µs,");
         }
 
-        text.Append(CultureInfo.InvariantCulture, $" {Steps / (double)per:F2} steps and {RayCount / (double)per:F0} game rays a frame");
+        text.Append(CultureInfo.InvariantCulture, $" {Steps / (double)per:F2} steps, {RayCount / (double)per:F0} game rays and {WheelRaysCast / (double)per:F1} wheel rays cast ({WheelRaysReused / (double)per:F1} reused) a frame");
         return text.ToString();
     }
 

@@ -59,6 +59,7 @@ public sealed partial class PhysicsWorld
     {
         a &= 31;
         b &= 31;
+        GeometryVersion++;
         if (ignore)
         {
             _layerMasks[a] &= ~(1u << b);

@@ -24,6 +24,9 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
 {
     private const float TeleportDistance = 5f;
     private const int TyreIterations = 10;
+
+    /// <summary>A change of every tyre's contact speed (m/s) below which the tyre rounds stop; a parked car left at that slide would move 0.6 mm a minute.</summary>
+    private const float TyreSettled = 1e-5f;
     private static readonly TimeSpan NeverDeactivate = TimeSpan.FromDays(3650);
 
     private readonly Runtime _runtime;
@@ -130,6 +133,28 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     public PhysicsStageTimes? StageTimes { get; set; }
 
     internal World JitterWorld => _world;
+
+    /// <summary>
+    /// Counts changes that may move what a wheel's ray hits without the wheel moving: colliders built,
+    /// rebuilt or removed, static geometry moved, layers or trigger flags changed. Wheels reuse a hit
+    /// only while this is unchanged.
+    /// </summary>
+    internal int GeometryVersion { get; private set; }
+
+    internal void CountWheelRay(bool reused)
+    {
+        if (StageTimes is { } times)
+        {
+            if (reused)
+            {
+                times.WheelRaysReused++;
+            }
+            else
+            {
+                times.WheelRaysCast++;
+            }
+        }
+    }
 
     /// <summary>The physics world of <paramref name="runtime"/>, if it has one.</summary>
     public static PhysicsWorld? Of(Runtime runtime) => runtime?.Physics as PhysicsWorld;
@@ -244,6 +269,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             return;
         }
 
+        GeometryVersion++;
         DetachShapes(collider);
         _colliders.RemoveReference(collider);
         if (collider is WheelCollider wheel)
@@ -278,6 +304,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             return;
         }
 
+        GeometryVersion++;
         foreach (var joint in _joints)
         {
             if (ReferenceEquals(joint.PairedBody, body) || ReferenceEquals(joint.OwnBody, body))
@@ -379,6 +406,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
 
         WakeAround(collider);
         _triggerShapesDirty = true;
+        GeometryVersion++;
     }
 
     /// <summary>Builds every pending body and collider now (steps and queries call this first).</summary>
@@ -388,6 +416,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         {
             return;
         }
+
+        GeometryVersion++;
 
         for (var i = 0; i < _dirtyBodies.Count; i++)
         {
@@ -814,6 +844,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
                 else if (!SamePose(position, rotation, rigidbody.CurrentPosition, rigidbody.CurrentRotation))
                 {
                     Teleport(rigidbody, body, position, rotation);
+                    GeometryVersion++;
                 }
             }
 
@@ -854,6 +885,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
                         home.Body.Position = position;
                         home.Body.Orientation = rotation;
                         home.Body.SetActivationState(true);
+                        GeometryVersion++;
                     }
                 }
             }
@@ -931,11 +963,19 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             wheel.PrepareTyre(body, dt);
         }
 
+        // Rounds stop early once no tyre changes its impulse noticeably: a car rolling straight or
+        // parked settles in one or two, sliding ones sit at their grip limits.
         for (var iteration = 0; iteration < TyreIterations; iteration++)
         {
+            var change = 0f;
             foreach (var (wheel, body) in _activeWheels)
             {
-                wheel.SolveTyre(body);
+                change = MathF.Max(change, wheel.SolveTyre(body));
+            }
+
+            if (change < TyreSettled)
+            {
+                break;
             }
         }
 

@@ -20,6 +20,18 @@ public sealed class WheelCollider : Collider
     private const float HoldSpeed = 0.1f;
     private const float RollingHold = 0.02f;
 
+    /// <summary>How far (m) a wheel's mount may drift from its last cast and still reuse the hit.</summary>
+    private const float ReuseDistance = 1e-3f;
+
+    /// <summary>The cosine of how far (about 0.25°) the body's up axis may turn from its last cast and still reuse the hit.</summary>
+    private const float ReuseAlignment = 0.99999f;
+
+    /// <summary>The body speed (m/s) below which a wheel may reuse its hit.</summary>
+    private const float ReuseSpeed = 0.05f;
+
+    /// <summary>Steps in a row a wheel may reuse its hit before it casts again.</summary>
+    private const int MaxReuses = 9;
+
     private float _spinAngle;
     private bool _contact;
     private RaycastHit _ground;
@@ -41,6 +53,12 @@ public sealed class WheelCollider : Collider
     private float _suspensionLength = -1f;
     private bool _grounded;
     private WheelHit _hit;
+    private bool _castKept;
+    private Vector3 _castMount;
+    private Vector3 _castUp;
+    private RaycastHit _castHit;
+    private int _castGeometry;
+    private int _castReuses;
 
     /// <summary>Wheel radius in metres.</summary>
     public float Radius { get; set; } = 0.4f;
@@ -151,7 +169,7 @@ public sealed class WheelCollider : Collider
         var radius = MathF.Max(Radius, 0.01f);
         var spring = SuspensionSpring;
 
-        if (!world.CastWheel(mount, -up, travel + radius, body, out var ground))
+        if (!FindHit(world, body, mount, up, travel + radius, out var ground))
         {
             _grounded = false;
             _hit = default;
@@ -185,6 +203,49 @@ public sealed class WheelCollider : Collider
         _groundVelocity = groundVelocity;
         _load = MathF.Max(0f, force);
         _up = up;
+    }
+
+    /// <summary>
+    /// The suspension ray's hit. A wheel of a nearly still body whose mount has not moved by more than
+    /// <see cref="ReuseDistance"/> since its last cast, standing on static geometry that has not
+    /// changed since, takes the distance to the last hit's plane instead of casting again (parked cars
+    /// sit still for minutes); it still casts every <see cref="MaxReuses"/> + 1 steps, so that a body
+    /// that slid under the wheel is found within a fraction of a second.
+    /// </summary>
+    private bool FindHit(PhysicsWorld world, RigidBody body, Vector3 mount, Vector3 up, float length, out RaycastHit ground)
+    {
+        if (_castKept
+            && _castReuses < MaxReuses
+            && _castGeometry == world.GeometryVersion
+            && Vector3.DistanceSquared(mount, _castMount) < ReuseDistance * ReuseDistance
+            && Vector3.Dot(up, _castUp) > ReuseAlignment
+            && ((Vector3)body.Velocity).LengthSquared() < ReuseSpeed * ReuseSpeed
+            && ReferenceEquals(_castHit.Collider.World, world))
+        {
+            // The ray runs down the up axis; the last hit's surface faces back up along it.
+            var facing = Vector3.Dot(up, _castHit.Normal);
+            if (facing > 0.1f)
+            {
+                var distance = Vector3.Dot(mount - _castHit.Point, _castHit.Normal) / facing;
+                if (distance >= 0f && distance <= length)
+                {
+                    _castReuses++;
+                    ground = _castHit with { Point = mount - (up * distance), Distance = distance };
+                    world.CountWheelRay(reused: true);
+                    return true;
+                }
+            }
+        }
+
+        world.CountWheelRay(reused: false);
+        var hit = world.CastWheel(mount, -up, length, body, out ground);
+        _castReuses = 0;
+        _castKept = hit && ground.Collider.Home is { Rigidbody: null };
+        _castMount = mount;
+        _castUp = up;
+        _castHit = ground;
+        _castGeometry = world.GeometryVersion;
+        return hit;
     }
 
     /// <summary>Second phase: the suspension impulse.</summary>
@@ -250,13 +311,15 @@ public sealed class WheelCollider : Collider
         ApplyImpulse(body, _forward * _drive, _lever);
     }
 
-    /// <summary>Fourth phase, run a few times over all wheels: brake and side grip, each within its limit, cancelling the contact's slide.</summary>
-    internal void SolveTyre(RigidBody body)
+    /// <summary>Fourth phase, run a few times over all wheels: brake and side grip, each within its limit, cancelling the contact's slide. Returns how much it changed the contact's speed (m/s).</summary>
+    internal float SolveTyre(RigidBody body)
     {
         if (!_contact)
         {
-            return;
+            return 0f;
         }
+
+        var change = 0f;
 
         var relative = ContactVelocity(body);
         if (_hold > 0f)
@@ -267,6 +330,7 @@ public sealed class WheelCollider : Collider
             _holdImpulse = total;
             ApplyImpulse(body, _forward * delta, _lever);
             relative = ContactVelocity(body);
+            change = MathF.Abs(delta) * InverseOf(_forwardMass);
         }
 
         var across = Vector3.Dot(relative, _side);
@@ -274,7 +338,10 @@ public sealed class WheelCollider : Collider
         var sideDelta = side - _sideImpulse;
         _sideImpulse = side;
         ApplyImpulse(body, _side * sideDelta, _lever);
+        return MathF.Max(change, MathF.Abs(sideDelta) * InverseOf(_sideMass));
     }
+
+    private static float InverseOf(float mass) => mass > 0f ? 1f / mass : 0f;
 
     /// <summary>Last phase: the ground hit and the spin.</summary>
     internal void FinishTyre(float dt)
@@ -295,6 +362,7 @@ public sealed class WheelCollider : Collider
 
     internal void ResetState()
     {
+        _castKept = false;
         _grounded = false;
         _contact = false;
         _hit = default;

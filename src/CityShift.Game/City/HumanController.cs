@@ -123,8 +123,9 @@ public sealed class HumanController : Component
         return false;
     }
 
-    /// <summary>Whether a walker stops for <paramref name="collider"/>: the player's vehicle or a traffic car.</summary>
+    /// <summary>Whether a walker stops for <paramref name="collider"/>: the player's vehicle, a trailer or a traffic car.</summary>
     internal static bool StopsWalker(Collider collider) =>
         collider.SceneObject.CompareTag(TrafficVehicleController.TrafficTag)
-        || collider.SceneObject.GetComponentInParent<VehicleController>() is not null;
+        || collider.SceneObject.GetComponentInParent<VehicleController>() is not null
+        || collider.SceneObject.GetComponentInParent<Missions.TrailerController>() is not null;
 }

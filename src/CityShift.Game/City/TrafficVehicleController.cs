@@ -208,9 +208,10 @@ public sealed class TrafficVehicleController : Component
         return false;
     }
 
-    /// <summary>The player's vehicle (or a part of it), a traffic car or a person.</summary>
+    /// <summary>The player's vehicle (or a part of it), a trailer, a traffic car or a person.</summary>
     internal static bool IsObstacle(Collider collider) =>
-        collider.CompareTag(TrafficTag) || collider.CompareTag(PeoplesTag) || collider.SceneObject.GetComponentInParent<VehicleController>() is not null;
+        collider.CompareTag(TrafficTag) || collider.CompareTag(PeoplesTag) || collider.SceneObject.GetComponentInParent<VehicleController>() is not null
+        || collider.SceneObject.GetComponentInParent<Missions.TrailerController>() is not null;
 
     private void MoveTowardsWaypoint(float dt, int count)
     {

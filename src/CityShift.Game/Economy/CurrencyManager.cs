@@ -25,7 +25,7 @@ public static class CurrencyManager
     /// <summary>Raised after <see cref="Add"/> has stored the new balance, with the amount added (not the balance).</summary>
     public static event CurrencyAddedHandler? OnCurrencyAdded;
 
-    /// <summary>Raised after a successful <see cref="Deduct"/> has stored the new balance, with the amount taken.</summary>
+    /// <summary>Raised after a successful <see cref="Deduct(CurrencyType, int)"/> has stored the new balance, with the amount taken.</summary>
     public static event CurrencyDeductedHandler? OnCurrencyDeducted;
 
     /// <summary>The icon cache, filled from the icon list on first use in the list's order and kept for the process.</summary>
@@ -65,15 +65,25 @@ public static class CurrencyManager
     /// Takes <paramref name="amount"/> when the balance holds at least that much (an equal balance is
     /// enough) and raises <see cref="OnCurrencyDeducted"/>; otherwise changes nothing and returns false.
     /// </summary>
-    public static bool Deduct(CurrencyType currencyType, int amount)
+    public static bool Deduct(CurrencyType currencyType, int amount) => Deduct(currencyType, amount, null);
+
+    /// <summary>
+    /// Like <see cref="Deduct(CurrencyType, int)"/>, with <paramref name="together"/> writing what the
+    /// coins pay for into the same store before the one save: the new balance and that write reach the
+    /// disk together or not at all.
+    /// </summary>
+    public static bool Deduct(CurrencyType currencyType, int amount, System.Action<KeyValueStore>? together)
     {
+        var store = Store;
         var balance = Get(currencyType);
         if (balance < amount)
         {
             return false;
         }
 
-        Set(currencyType, balance - amount);
+        store.SetInt(GetCurrencyKey(currencyType), balance - amount);
+        together?.Invoke(store);
+        store.Save();
         OnCurrencyDeducted?.Invoke(currencyType, amount);
         return true;
     }

@@ -35,6 +35,9 @@ public sealed class VehicleLock : Component
     /// <summary>The vehicle's index in the vehicles list.</summary>
     public int myindex = -1;
 
+    /// <summary>Raised when a tile reaches 0 stars: the vehicle's index.</summary>
+    public static event System.Action<int>? OnVehicleUnlocked;
+
     /// <summary>Fills the tile: the vehicle index, the stars still needed and the picture.</summary>
     public void SetDetails(int stars, Sprite? thumbnail, int index)
     {
@@ -79,6 +82,7 @@ public sealed class VehicleLock : Component
     private void UnlockVehicle()
     {
         GetComponent<TweenAnimation>()?.Restart();
+        OnVehicleUnlocked?.Invoke(myindex);
         var ui = UIManager.Instance;
         if (ui is null)
         {

@@ -116,10 +116,29 @@ public sealed class LevelsManager : Component
         }
     }
 
-    /// <summary>The vehicle the player drives now: the stored one, else the first in the scene (not stored). Setting it raises <see cref="OnVehicleChanged"/>.</summary>
+    private VehicleController? FirstDrivable()
+    {
+        var first = Runtime.FindFirst<VehicleController>();
+        if (first is null || !first.IsGarageCopy)
+        {
+            return first;
+        }
+
+        foreach (var vehicle in Runtime.FindAll<VehicleController>())
+        {
+            if (!vehicle.IsGarageCopy)
+            {
+                return vehicle;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The vehicle the player drives now: the stored one, else the first in the scene that is not a garage display copy (not stored). Setting it raises <see cref="OnVehicleChanged"/>.</summary>
     public VehicleController? CurrentPlayerVehicle
     {
-        get => _CurrentVehicle ?? Runtime.FindFirst<VehicleController>();
+        get => _CurrentVehicle ?? FirstDrivable();
         set
         {
             _CurrentVehicle = value;

@@ -124,6 +124,12 @@ public sealed class SpawnManager : Component
         }
 
         _lastVehicle = Runtime.Instantiate(template, position, rotation);
+        if (LevelsManager.Instance?.GetGeneratedLevel?.GetComponentInChildren<Missions.HelicopterSpawnEffect>(includeInactive: true) is not null)
+        {
+            // The helicopter brings the vehicle in and activates it itself.
+            _lastVehicle.SetActive(false);
+        }
+
         if (LevelsManager.Instance?.CurrentLevel.ReverseByDefault == true)
         {
             InputManager.Instance?.ChangeGear(0);

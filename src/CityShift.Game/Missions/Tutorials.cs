@@ -337,23 +337,8 @@ public sealed class Tutorials : Component
         entry.RefreshTitle();
     }
 
-    private static bool HasHelicopterDelivery(SceneObject? level)
-    {
-        if (level is null)
-        {
-            return false;
-        }
-
-        foreach (var component in level.GetComponentsInChildren<Component>(true))
-        {
-            if (component.GetType().Name == "HelicopterSpawnEffect")
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    private static bool HasHelicopterDelivery(SceneObject? level) =>
+        level is not null && level.GetComponentsInChildren<HelicopterSpawnEffect>(true).Count > 0;
 
     private static void SetActive(SceneObject?[]? objects, bool active)
     {

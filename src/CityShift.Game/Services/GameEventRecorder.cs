@@ -49,6 +49,9 @@ public sealed class GameEventRecorder : System.IDisposable
         CraneController.OnAnyPicked += OnCranePicked;
         CraneController.OnAnyDropped += OnCraneDropped;
         ForkliftMaterialManager.OnAnyLoaded += OnForkliftLoaded;
+        TrailerController.OnAnyAttached += OnTrailerAttached;
+        TrailerController.OnAnyDetached += OnTrailerDetached;
+        HelicopterSpawnEffect.OnAnyReleased += OnHelicopterReleased;
         TrafficSystem.OnTrafficSpawned += OnTrafficSpawned;
         CurrencyManager.OnCurrencyAdded += OnCoinsAdded;
         CurrencyManager.OnCurrencyDeducted += OnCoinsDeducted;
@@ -57,6 +60,14 @@ public sealed class GameEventRecorder : System.IDisposable
         MapController.OnMapAreaUnlocked += OnMapAreaUnlocked;
         LevelSelection.OnLevelSelected += OnLevelSelected;
         UIManager.OnScreenShown += OnScreenShown;
+        FireCollision.OnFireHit += OnFireHit;
+        FireCollision.OnFireOut += OnFireOut;
+        SirenLightBar.OnSirenToggled += OnSirenToggled;
+        ShopController.OnItemBought += OnItemBought;
+        Shop.OnItemSelected += OnItemSelected;
+        VehicleLock.OnVehicleUnlocked += OnVehicleUnlocked;
+        DailyWheel.OnWheelSpun += OnWheelSpun;
+        GarageSystem.OnGarageShown += OnGarageShown;
         MultiTasking.OnHandOver += OnTaskStarted;
         MultiTasking.OnTaskCompleted += OnTaskCompleted;
         PassengerPoint.OnAnyPicked += OnPassengersPicked;
@@ -92,6 +103,9 @@ public sealed class GameEventRecorder : System.IDisposable
         CraneController.OnAnyPicked -= OnCranePicked;
         CraneController.OnAnyDropped -= OnCraneDropped;
         ForkliftMaterialManager.OnAnyLoaded -= OnForkliftLoaded;
+        TrailerController.OnAnyAttached -= OnTrailerAttached;
+        TrailerController.OnAnyDetached -= OnTrailerDetached;
+        HelicopterSpawnEffect.OnAnyReleased -= OnHelicopterReleased;
         TrafficSystem.OnTrafficSpawned -= OnTrafficSpawned;
         CurrencyManager.OnCurrencyAdded -= OnCoinsAdded;
         CurrencyManager.OnCurrencyDeducted -= OnCoinsDeducted;
@@ -100,6 +114,14 @@ public sealed class GameEventRecorder : System.IDisposable
         MapController.OnMapAreaUnlocked -= OnMapAreaUnlocked;
         LevelSelection.OnLevelSelected -= OnLevelSelected;
         UIManager.OnScreenShown -= OnScreenShown;
+        FireCollision.OnFireHit -= OnFireHit;
+        FireCollision.OnFireOut -= OnFireOut;
+        SirenLightBar.OnSirenToggled -= OnSirenToggled;
+        ShopController.OnItemBought -= OnItemBought;
+        Shop.OnItemSelected -= OnItemSelected;
+        VehicleLock.OnVehicleUnlocked -= OnVehicleUnlocked;
+        DailyWheel.OnWheelSpun -= OnWheelSpun;
+        GarageSystem.OnGarageShown -= OnGarageShown;
         MultiTasking.OnHandOver -= OnTaskStarted;
         MultiTasking.OnTaskCompleted -= OnTaskCompleted;
         PassengerPoint.OnAnyPicked -= OnPassengersPicked;
@@ -164,6 +186,20 @@ public sealed class GameEventRecorder : System.IDisposable
 
     private void OnForkliftLoaded(string name, int count) => _log.Record("ForkliftLoaded", ("name", name), ("count", count));
 
+    private void OnTrailerAttached(TrailerController trailer, VehicleController vehicle) =>
+        _log.Record("TrailerAttached", ("trailer", trailer.SceneObject.Name), ("vehicle", vehicle.SceneObject.Name));
+
+    private void OnTrailerDetached(TrailerController trailer) => _log.Record("TrailerDetached", ("trailer", trailer.SceneObject.Name));
+
+    private void OnHelicopterReleased(SceneObject vehicle) =>
+        _log.Record("HelicopterReleased", ("vehicle", vehicle.Name), ("height", vehicle.Position.Y));
+
+    private void OnFireHit(FireCollision fire, int health) => _log.Record("FireHit", ("fire", fire.SceneObject.Name), ("health", health));
+
+    private void OnFireOut(FireCollision fire) => _log.Record("FireOut", ("fire", fire.SceneObject.Name));
+
+    private void OnSirenToggled(bool on) => _log.Record("SirenToggled", ("on", on));
+
     private void OnTrafficSpawned(int count) => _log.Record("TrafficSpawned", ("count", count));
 
     private static string KindName(AdFormat kind) => kind switch
@@ -189,6 +225,15 @@ public sealed class GameEventRecorder : System.IDisposable
 
     private void OnScreenShown(string screen) => _log.Record("ScreenShown", ("screen", screen));
 
+    private void OnItemBought(int vehicle, string item, int price) => _log.Record("ItemBought", ("vehicle", vehicle), ("item", item), ("price", price));
+
+    private void OnItemSelected(int vehicle, string item) => _log.Record("ItemSelected", ("vehicle", vehicle), ("item", item));
+
+    private void OnVehicleUnlocked(int vehicle) => _log.Record("VehicleUnlocked", ("vehicle", vehicle));
+
+    private void OnWheelSpun(int segment, int coins, bool advert) => _log.Record("WheelSpun", ("segment", segment), ("coins", coins), ("paid", advert ? "advert" : "free"));
+
+    private void OnGarageShown(int vehicle) => _log.Record("GarageShown", ("vehicle", vehicle));
     private void OnTaskStarted(int task) => _log.Record("TaskStarted", ("index", task));
 
     private void OnTaskCompleted() => _log.Record("TaskCompleted");

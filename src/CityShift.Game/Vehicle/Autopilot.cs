@@ -87,6 +87,16 @@ public sealed class Autopilot : Component
     /// <summary>The route being followed, or null.</summary>
     public AutopilotPilot? Pilot => _pilot;
 
+    /// <summary>
+    /// Whether it buys and selects a paint when it has coins to spare (the program's --autopilot does;
+    /// off by default, so that timed runs of the levels are not held up in the garage).
+    /// </summary>
+    public bool GoesShopping
+    {
+        get => _screens.GoesShopping;
+        set => _screens.GoesShopping = value;
+    }
+
     /// <inheritdoc />
     protected override void Update()
     {

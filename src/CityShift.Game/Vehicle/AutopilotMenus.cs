@@ -3,6 +3,7 @@ using CityShift.Engine.Input;
 using CityShift.Engine.Interface;
 using CityShift.Engine.Platform;
 using CityShift.Engine.Scenes;
+using CityShift.Game.Economy;
 using CityShift.Game.Flow;
 
 namespace CityShift.Game.Vehicle;
@@ -91,6 +92,22 @@ public sealed class AutopilotMenus : Component
         if (Runtime.FindFirst<LoadingScreen>() is { TapToContinueUI.ActiveInHierarchy: true, TapToContinueBtn: { } tap, Continue: false } && Usable(tap))
         {
             return tap;
+        }
+
+        if (Runtime.FindFirst<DailyWheel>() is { spinWheelUI.ActiveInHierarchy: true } wheel)
+        {
+            // Spin while a spin is free; once the wheel and its reward are done, close.
+            if (wheel.IsSpinning)
+            {
+                return null;
+            }
+
+            if (wheel.spinBtn is { } spin && Usable(spin))
+            {
+                return spin;
+            }
+
+            return wheel.closeBtn is { } close && Usable(close) ? close : null;
         }
 
         if (MapController.Instance is not { } map)

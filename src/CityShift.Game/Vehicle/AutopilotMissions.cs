@@ -12,9 +12,13 @@ public static class AutopilotMissions
 {
     private static readonly Func<SceneObject, AutopilotMission?>[] Recognisers =
     {
+        AutopilotHelicopter.For,
+        AutopilotFire.For,
+        AutopilotPolice.For,
         AutopilotPassengers.For,
         AutopilotCrane.For,
         AutopilotForklift.For,
+        AutopilotTow.For,
         AutopilotFinish.For,
     };
 
@@ -25,6 +29,20 @@ public static class AutopilotMissions
         foreach (var recognise in Recognisers)
         {
             if (recognise(level) is { } mission)
+            {
+                return mission;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The mission of <paramref name="level"/> found by the recognisers other than <paramref name="skip"/> (one that wraps the others).</summary>
+    internal static AutopilotMission? ForOthers(SceneObject level, Func<SceneObject, AutopilotMission?> skip)
+    {
+        foreach (var recognise in Recognisers)
+        {
+            if (recognise != skip && recognise(level) is { } mission)
             {
                 return mission;
             }

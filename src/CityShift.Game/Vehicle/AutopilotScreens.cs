@@ -1,6 +1,7 @@
 using CityShift.Engine.Interface;
 using CityShift.Engine.Scenes;
 using CityShift.Game.Economy;
+using CityShift.Game.Flow;
 using CityShift.Game.Screens;
 using CityShift.Game.Services;
 
@@ -20,6 +21,12 @@ internal sealed class AutopilotScreens
 
     /// <summary>Seconds the autopilot waits for a doubled slot win before it declines instead.</summary>
     private const double DoubleTimeout = 20.0;
+
+    /// <summary>Coins the autopilot keeps in hand when it buys a paint (a new player's starting coins).</summary>
+    private const int CoinsKept = 500;
+
+    /// <summary>Whether it buys and selects a paint when it has coins to spare.</summary>
+    public bool GoesShopping { get; set; }
 
     private Button? _candidate;
     private double _candidateSince;
@@ -60,6 +67,87 @@ internal sealed class AutopilotScreens
     private static Button? ButtonUnder(SceneObject? panel, string name) =>
         panel?.FindDescendant(name)?.GetComponent<Button>() is { } button && button.IsActiveAndEnabled ? button : null;
 
+    /// <summary>
+    /// In the garage: buy the cheapest paint that leaves the starting coins in hand when the shown
+    /// vehicle has none, select it, then play (Pro mode) or go back.
+    /// </summary>
+    private Button? GarageButton(GarageSystem garage)
+    {
+        if (GoesShopping && Shop.Instance is { } shop && garage.currentVehicle is { } vehicle)
+        {
+            if (shop.PurchaseOptionsPopup is { ActiveInHierarchy: true } popup)
+            {
+                return shop.LastItemUI?.CustomizationItem is { } wanted && CurrencyManager.Get(wanted.Currency) >= wanted.Price
+                    ? shop.PurchaseWithCoinsBtn
+                    : ButtonUnder(popup, "Close");
+            }
+
+            var id = vehicle.garageSettings.VehicleID;
+            if (Unpainted(shop, id))
+            {
+                if (shop.LastItemUI is { CustomizationItem.ItemType: ShopDatabase.CustomizationItem.CustomizationsTypes.BodyPaint } tapped)
+                {
+                    if (!tapped.IsLocked && tapped.SelectButton is { IsActiveAndEnabled: true } choose)
+                    {
+                        return choose;
+                    }
+
+                    if (tapped.IsLocked && tapped.BuyButton is { IsActiveAndEnabled: true } buy && ReferenceEquals(tapped, PaintToBuy(shop, id, null)))
+                    {
+                        return buy;
+                    }
+                }
+
+                if (PaintToBuy(shop, id, null) is { Clickable: { } tile })
+                {
+                    return tile;
+                }
+            }
+        }
+
+        return garage.SelectButton is { IsActiveAndEnabled: true } select ? select : garage.backButton;
+    }
+
+    private static bool Unpainted(Shop shop, int vehicleId) =>
+        shop.Runtime.Store.GetString(Flow.ProgressKeys.Customization(nameof(ShopDatabase.CustomizationItem.CustomizationsTypes.BodyPaint), vehicleId), "NA") == "NA";
+
+    /// <summary>
+    /// The cheapest locked paint the balance buys while keeping the starting coins, for a vehicle
+    /// with no paint chosen: a tile of the shop, or (with <paramref name="catalogue"/>) any item of it.
+    /// </summary>
+    private static Shop.ItemUIStructure? PaintToBuy(Shop shop, int vehicleId, ShopCustomizationsList? catalogue)
+    {
+        if (!Unpainted(shop, vehicleId))
+        {
+            return null;
+        }
+
+        var spare = CurrencyManager.Get(CurrencyType.Coin) - CoinsKept;
+        if (catalogue is not null)
+        {
+            foreach (var item in catalogue.items)
+            {
+                if (item is { ItemType: ShopDatabase.CustomizationItem.CustomizationsTypes.BodyPaint, Price: > 0 } && item.Price <= spare)
+                {
+                    return new Shop.ItemUIStructure { CustomizationItem = item };
+                }
+            }
+
+            return null;
+        }
+
+        Shop.ItemUIStructure? best = null;
+        foreach (var tile in shop.items)
+        {
+            if (tile is { IsLocked: true, CustomizationItem: { } item } && item.Price <= spare && (best is null || item.Price < best.CustomizationItem!.Price))
+            {
+                best = tile;
+            }
+        }
+
+        return best;
+    }
+
     private Button? Wanted(UIManager ui, double now, out bool covered)
     {
         covered = true;
@@ -67,6 +155,21 @@ internal sealed class AutopilotScreens
         {
             // The store's review dialog covers every screen; a player answers it first.
             return ButtonUnder(review, "LaterButton");
+        }
+
+        if (GarageSystem.Instance is { } garage)
+        {
+            if (garage.IsOpen)
+            {
+                return GarageButton(garage);
+            }
+
+            // Before the first touch, with coins to spare and an unpainted vehicle, it goes shopping.
+            if (GoesShopping && garage.GarageButton is { IsActiveAndEnabled: true } open && Shop.Instance is { } shop
+                && LevelsManager.Instance?.CurrentPlayerVehicle is { } vehicle && PaintToBuy(shop, vehicle.garageSettings.VehicleID, shop.DefaultCustomizations) is not null)
+            {
+                return open;
+            }
         }
 
         if (Shown(ui.SlotMachineActivatingObject))

@@ -143,6 +143,9 @@ public sealed class VehicleController : Component
     /// <summary>No touch controls were found: throttle and steering come from the keyboard axes.</summary>
     public bool USER_INPUT_PC;
 
+    /// <summary>The trailer this vehicle tows, or none.</summary>
+    public Missions.TrailerController? trailerController;
+
     private InputManager? _inputManager;
     private Speedometer? _speedometer;
     private bool _isActive;
@@ -182,7 +185,11 @@ public sealed class VehicleController : Component
     /// <summary>The vehicle's physics body.</summary>
     public Rigidbody? RIGIDBODY => VehicleRigidbody;
 
-    private bool IsGarageCopy => SceneObject.Name.Contains(GarageMarker, System.StringComparison.Ordinal);
+    /// <summary>The trailer towed by this vehicle, or none.</summary>
+    public Missions.TrailerController? TRAILER => trailerController;
+
+    /// <summary>Whether this is a garage display copy (its name contains "garage"), which does none of the driving.</summary>
+    public bool IsGarageCopy => SceneObject.Name.Contains(GarageMarker, System.StringComparison.Ordinal);
 
     private bool CurrentSpeedBelowMaxSpeed => CarSpeedKPH < (vehiclePreset?.MaximumSpeedKMPH ?? 0f);
 
@@ -249,6 +256,16 @@ public sealed class VehicleController : Component
         Mute(EngineSoundPlayer, !IsOn);
         Mute(CollisionSoundPlayer, !IsOn);
         Mute(ReverseSoundPlayer, !IsOn);
+    }
+
+    /// <inheritdoc />
+    protected override void Awake()
+    {
+        // Every player vehicle can wear a body paint; templates need not carry the handler themselves.
+        if (GetComponent<Economy.VehicleCustomizationsHandler>() is null)
+        {
+            SceneObject.AddComponent<Economy.VehicleCustomizationsHandler>();
+        }
     }
 
     /// <inheritdoc />

@@ -6,6 +6,12 @@ namespace CityShift.Game.Vehicle;
 /// <summary>A vehicle's tuning, shared by every copy of the vehicle.</summary>
 public sealed class VehicleSettings : DataAsset, IDataValidation
 {
+    /// <summary>This vehicle's own customization items, offered beside the shop's shared ones; may be empty.</summary>
+    public Economy.ShopCustomizationsList? customizationsItems;
+
+    /// <summary>This vehicle's own other items, offered beside the shop's shared ones; may be empty.</summary>
+    public Economy.ShopItemsList? ShopItems;
+
     /// <summary>Mass given to the physics body at start, kg.</summary>
     public float VehicleMass = 2500f;
 

@@ -46,6 +46,96 @@ public sealed class BodyBehaviourTests
         Assert.InRange(body.Velocity.X, 0.99f, 1.01f);
     }
 
+    /// <summary>Where a kinematic mover stands when it is turned dynamic.</summary>
+    public enum KinematicRelease
+    {
+        /// <summary>Resting on a box ground since it was made.</summary>
+        OnBoxGround,
+
+        /// <summary>Resting on a mesh road.</summary>
+        OnMeshRoad,
+
+        /// <summary>Moved across the ground by MovePosition, then released at once.</summary>
+        MovedThenReleased,
+
+        /// <summary>Resting on a box that is itself resting on the ground, and asleep.</summary>
+        OnASleepingBox,
+    }
+
+    [Theory]
+    [InlineData(KinematicRelease.OnBoxGround)]
+    [InlineData(KinematicRelease.OnMeshRoad)]
+    [InlineData(KinematicRelease.MovedThenReleased)]
+    [InlineData(KinematicRelease.OnASleepingBox)]
+    public void KinematicMoverTurnedDynamic_RestsOnWhatIsUnderItInsteadOfFallingThrough(KinematicRelease where)
+    {
+        using var f = new PhysicsFixture();
+        var floor = 0f;
+        if (where == KinematicRelease.OnMeshRoad)
+        {
+            f.GridMesh(20, 1f);
+        }
+        else
+        {
+            f.Ground();
+        }
+
+        if (where == KinematicRelease.OnASleepingBox)
+        {
+            f.DynamicBox("Crate", new Vector3(0f, 0.5f, 0f), Vector3.One, mass: 50f);
+            floor = 1f;
+        }
+
+        var mover = f.DynamicBox("Walker", new Vector3(0f, floor + 0.5f, 0f), Vector3.One, mass: 70f);
+        mover.IsKinematic = true;
+        if (where == KinematicRelease.MovedThenReleased)
+        {
+            for (var i = 1; i <= 50; i++)
+            {
+                mover.MovePosition(new Vector3(0.04f * i, 0.5f, 0f));
+                f.Steps(1);
+            }
+        }
+        else
+        {
+            // Long enough for everything around it to fall asleep.
+            f.Steps(200);
+        }
+
+        mover.IsKinematic = false;
+        f.Steps(150);
+
+        Assert.False(mover.IsKinematic);
+        Assert.InRange(mover.SceneObject.Position.Y, floor + 0.45f, floor + 0.55f);
+        Assert.True(mover.Speed < 0.05f, $"speed {mover.Speed}");
+    }
+
+    [Fact]
+    public void KinematicMovers_PassThroughEachOtherAndStaticGeometry_WithoutContactsToSolve()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        f.StaticBox("Wall", new Vector3(0f, 1f, 0f), new Vector3(0.5f, 2f, 6f));
+        var a = f.DynamicBox("CarA", new Vector3(-4f, 0.75f, 0f), new Vector3(1.8f, 1.5f, 4f), mass: 1200f);
+        var b = f.DynamicBox("CarB", new Vector3(4f, 0.75f, 0f), new Vector3(1.8f, 1.5f, 4f), mass: 1200f);
+        a.IsKinematic = true;
+        b.IsKinematic = true;
+
+        // Head on through each other, through the wall and along the ground.
+        var contacts = 0;
+        for (var i = 1; i <= 40; i++)
+        {
+            a.MovePosition(new Vector3(-4f + (0.2f * i), 0.75f, 0f));
+            b.MovePosition(new Vector3(4f - (0.2f * i), 0.75f, 0f));
+            f.Steps(1);
+            contacts += f.World.JitterWorld.RawData.ActiveContacts.Length;
+        }
+
+        Assert.Equal(0, contacts);
+        Assert.Equal(4f, a.SceneObject.Position.X, 3);
+        Assert.Equal(-4f, b.SceneObject.Position.X, 3);
+    }
+
     [Fact]
     public void MovePosition_DrivesAKinematicBodyAndItsObject()
     {

@@ -208,7 +208,7 @@ public sealed class TriggerTests
         using var f = new PhysicsFixture();
         f.Ground();
         var triggers = new List<Collider>();
-        for (var i = 0; i < 40; i++)
+        for (var i = 0; i < 80; i++)
         {
             triggers.Add(MakeTrigger(f, TriggerKind.Static, new Vector3(i * 4f, 1f, 0f), new Vector3(2f)));
         }
@@ -217,10 +217,18 @@ public sealed class TriggerTests
         visitor.UseGravity = false;
         f.Steps(20);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        foreach (var trigger in triggers)
+        // The first half is switched off before measuring, so the code on that path has run (and been
+        // compiled) once; the second half is what a level switches off later.
+        for (var i = 0; i < 40; i++)
         {
-            trigger.Enabled = false;
+            triggers[i].Enabled = false;
+            f.Steps(3);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 40; i < triggers.Count; i++)
+        {
+            triggers[i].Enabled = false;
             f.Steps(3);
         }
 

@@ -207,6 +207,84 @@ public sealed class WheelTests
         Assert.True(fastest < 0.01f, $"twitched at {fastest} m/s");
     }
 
+    [Theory]
+    [InlineData(Road.Box)]
+    [InlineData(Road.Mesh)]
+    public void ParkedVehicle_ReusesItsWheelHits_ButDrivingOffCastsAgain(Road road)
+    {
+        using var f = new PhysicsFixture();
+        MakeRoad(f, road);
+        var car = new TestVehicle(f, Vector3.Zero);
+        f.Steps(150);
+        var times = new PhysicsStageTimes();
+        f.World.StageTimes = times;
+
+        f.Steps(100);
+        Assert.InRange(times.WheelRaysCast, 1, 4 * 100 / 5);
+        Assert.Equal(400, times.WheelRaysCast + times.WheelRaysReused);
+        Assert.Equal(TestVehicle.RestHeight, car.Position.Y, 2);
+
+        times.Reset();
+        car.Drive(400f);
+        f.Steps(50);
+        Assert.True(times.WheelRaysCast > 4 * 45, $"{times.WheelRaysCast} casts while driving");
+    }
+
+    /// <summary>What changes under a parked car, and the wheel that must notice it within a few steps.</summary>
+    public enum UnderParkedCar
+    {
+        GroundRemoved,
+        GroundLowered,
+        PlankSlidUnderAWheel,
+    }
+
+    [Theory]
+    [InlineData(UnderParkedCar.GroundRemoved)]
+    [InlineData(UnderParkedCar.GroundLowered)]
+    [InlineData(UnderParkedCar.PlankSlidUnderAWheel)]
+    public void ParkedVehicle_NoticesWhatChangesUnderIt(UnderParkedCar change)
+    {
+        using var f = new PhysicsFixture();
+        var ground = f.Ground();
+        var car = new TestVehicle(f, Vector3.Zero);
+        f.Steps(150);
+        Assert.All(car.Wheels, w => Assert.True(w.IsGrounded));
+
+        switch (change)
+        {
+            case UnderParkedCar.GroundRemoved:
+                ground.Enabled = false;
+                f.Steps(1);
+                Assert.All(car.Wheels, w => Assert.False(w.IsGrounded));
+                break;
+
+            case UnderParkedCar.GroundLowered:
+                ground.SceneObject.Position -= new Vector3(0f, 0.1f, 0f);
+                f.Steps(150);
+                Assert.Equal(TestVehicle.RestHeight - 0.1f, car.Position.Y, 2);
+                break;
+
+            case UnderParkedCar.PlankSlidUnderAWheel:
+                // A thin kinematic plank pushed in from the side, below the chassis, under the front left wheel.
+                var plank = f.Object("Plank", new Vector3(-3f, 0.05f, TestVehicle.Wheelbase * 0.5f));
+                plank.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.1f, 0.6f);
+                var body = plank.AddComponent<Rigidbody>();
+                body.IsKinematic = true;
+                f.Steps(20);
+                for (var i = 1; i <= 20; i++)
+                {
+                    body.MovePosition(new Vector3(-3f + (2.2f * i / 20f), 0.05f, TestVehicle.Wheelbase * 0.5f));
+                    f.Steps(1);
+                }
+
+                f.Steps(11);
+                Assert.True(car.FrontLeft.GetGroundHit(out var hit));
+                Assert.Same(plank, hit.Collider.SceneObject);
+                Assert.Equal(0.1f, hit.Point.Y, 2);
+                break;
+        }
+    }
+
     [Fact]
     public void DrivingOverAMeshRoad_NeverSinks()
     {

@@ -1,6 +1,7 @@
 using CityShift.Game.City;
 using CityShift.Engine.Data;
 using CityShift.Engine.Input;
+using CityShift.Game.Economy;
 using CityShift.Game.Flow;
 
 namespace CityShift.Game.Tests.EndToEnd;
@@ -47,9 +48,11 @@ public sealed class LevelEndToEndTests
     }
 
     [Fact]
-    public void ProLevel_StartsWithTheLevelsOwnVehicle_WhileNoGarageOffersAChoice_AndIsWon()
+    public void ProLevel_StartsWithTheLevelsOwnVehicle_WhenTheSceneHasNoGarage_AndIsWon()
     {
         using var run = new LevelRun(MapSystem.Modes.Pro, 0, autopilot: true);
+        run.Runtime.DestroyImmediate(GarageSystem.Instance!.SceneObject);
+        SpawnManager.Instance!.GarageOffered = false;
         run.Runtime.Store.SetInt(ProgressKeys.SelectedVehicle, 4);
 
         run.Play(120);
@@ -63,19 +66,20 @@ public sealed class LevelEndToEndTests
     [Theory]
     [InlineData(2)]
     [InlineData(4)]
-    public void ProLevel_DrivesTheGarageChoice_OnceItIsConfirmed(int vehicle)
+    public void ProLevel_WaitsInTheGarage_AndIsWonInTheVehicleChosenThere(int vehicle)
     {
         using var run = new LevelRun(MapSystem.Modes.Pro, 0, autopilot: true);
-        SpawnManager.Instance!.GarageOffered = true;
         run.Runtime.Store.SetInt(ProgressKeys.SelectedVehicle, vehicle);
-        run.Play(1);
-        Assert.Null(run.Vehicle);
+        run.Play(0.3);
+        Assert.Null(run.Vehicle); // only the garage's display copy so far
+        Assert.True(GarageSystem.Instance!.IsOpen);
 
-        SpawnManager.Instance!.SelectCarAndPlay();
         run.Play(120);
 
         Assert.True(run.Completed, $"not completed; the vehicle ended at {run.Vehicle?.SceneObject.Position}");
+        Assert.False(GarageSystem.Instance!.IsOpen);
         Assert.Equal(VehiclesList.GetVehiclesList.VehiclesPrefabs[vehicle]!.Name, run.Vehicle!.SceneObject.Name);
+        Assert.Equal(vehicle, run.Runtime.Store.GetInt(ProgressKeys.SelectedVehicle));
     }
 
     [Fact]

@@ -21,7 +21,8 @@ public sealed class StartAndMapEndToEndTests
             flow);
         Assert.Equal(new[] { 0, 1, 2, 2, 2 }, run.EventsNamed("SceneLoaded").Select(e => e.GetProperty("index").GetInt32()));
         Assert.Equal(new[] { 0, 1, 2 }, run.EventsNamed("LevelSpawned").Select(e => e.GetProperty("level").GetInt32()));
-        Assert.Equal(new[] { "Accept", "Button", "PlayButton" }, run.Autopilot!.GetComponent<Game.Vehicle.AutopilotMenus>()!.Tapped);
+        // The first launch's welcome spin of the daily wheel comes before the map's play button.
+        Assert.Equal(new[] { "Accept", "Button", "Spin", "Close", "PlayButton" }, run.Autopilot!.GetComponent<Game.Vehicle.AutopilotMenus>()!.Tapped);
         Assert.Equal(1, run.Store.GetInt(ProgressKeys.Gdpr));
         Assert.Equal(2, run.Store.GetInt(ProgressKeys.CurrentLevel(0)));
         Assert.Empty(run.EventsNamed("PlayerHit"));
@@ -57,7 +58,9 @@ public sealed class StartAndMapEndToEndTests
         run.Runtime.Scenes.LoadScene("Map");
         run.Play(10);
         Assert.Single(run.EventsNamed("MapAreaUnlocked"));
-        Assert.Single(run.EventsNamed("CoinsAdded"), e => e.GetProperty("amount").GetInt32() == 1000);
+        // The bonus reward is paid once; the daily wheel's welcome spin on the map may add its own 1000.
+        var wheelThousands = run.EventsNamed("WheelSpun").Count(e => e.GetProperty("coins").GetInt32() == 1000);
+        Assert.Equal(1 + wheelThousands, run.EventsNamed("CoinsAdded").Count(e => e.GetProperty("amount").GetInt32() == 1000));
     }
 
     [Fact]

@@ -9,11 +9,6 @@ using CityShift.Game.Vehicle;
 
 namespace CityShift.Game.Tests.Missions;
 
-/// <summary>Stands for the helicopter delivery of a level, which the tutorial knows only by its name.</summary>
-internal sealed class HelicopterSpawnEffect : Component
-{
-}
-
 public sealed class TutorialsTests
 {
     private const string Hinted = """

@@ -86,6 +86,12 @@ public sealed class SoundSystemTests
                 node.SetActive(true);
             }
 
+            // A button its screen has locked (the daily wheel's close while it turns) gives no tap.
+            if (!button.Interactable)
+            {
+                continue;
+            }
+
             button.Click();
 
             // A click may start more than its tap (the slot machine's entrance taps as hearts fly in).

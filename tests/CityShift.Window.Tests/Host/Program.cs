@@ -7,6 +7,7 @@
 //                                coin payment in flight ("cash") or the slot machine after a spin ("slot")
 //   screens FILE.png WHAT DATA — the game's first level from DATA, won with its reward being paid ("won")
 //                                or lost ("lost")
+//   garage FILE.png WHAT DATA  — the garage over the first level ("garage") or the map's daily wheel mid-spin ("wheel")
 //   prompts FILE.png WHAT DATA — the game's first level from DATA held on the tutorial popup with its hints
 //                                ("tutorial"), a notification after a task ("notification") or the speech
 //                                message over the vehicle ("message")
@@ -31,6 +32,12 @@ if (args[0] == "economy")
 {
     Directory.Delete(data, recursive: true);
     return EconomyScenario.Run(args[1], args[2], args[3]);
+}
+
+if (args[0] == "garage")
+{
+    Directory.Delete(data, recursive: true);
+    return GarageScenario.Run(args[1], args[2], args[3]);
 }
 
 if (args[0] == "prompts")

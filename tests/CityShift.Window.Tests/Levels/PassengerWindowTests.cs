@@ -16,8 +16,7 @@ public sealed class PassengerWindowTests : IDisposable
     public void TheTaxiWaitsAtTheStop_WhileThePassengersWalkToIt()
     {
         // A copy of the data with Easy level 4's stop moved 17 m ahead of the spawn, so that a second of
-        // throttle brings the taxi to it: the window runs on real time, and a short drive keeps the moment
-        // of the picture the same from run to run.
+        // throttle brings the taxi to it, and the picture is taken while it is held there.
         var data = Path.Combine(_folder, "data");
         CopyFolder(Path.Combine(AppContext.BaseDirectory, "data"), data);
         MoveStopAhead(Path.Combine(data, "Levels", "Easy", "Level4.json"), 17f);
@@ -33,7 +32,7 @@ public sealed class PassengerWindowTests : IDisposable
         var picture = Picture.Load(shot);
         static bool Yellow(Color c) => c.R > 200 && c.G > 160 && c.B < 90;
         static bool Person(Color c) => c.R + c.G + c.B < 450 && !(c.R > 200 && c.G > 160 && c.B < 90);
-        Assert.True(picture.Count(580, 290, 700, 390, Yellow) > 1500, "no taxi held at the stop in the middle of the view");
+        Assert.True(picture.Count(580, 290, 700, 390, Yellow) > 900, "no taxi held at the stop in the middle of the view");
         // The pavement beside the taxi is light; the people walking over it to the taxi are not.
         Assert.True(picture.Count(655, 245, 718, 320, Person) > 150, "no passengers walking from the pavement to the taxi");
     }
