@@ -25,8 +25,6 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     private const float TeleportDistance = 5f;
     private const int TyreIterations = 10;
 
-    /// <summary>A change of every tyre's contact speed (m/s) below which the tyre rounds stop; a parked car left at that slide would move 0.6 mm a minute.</summary>
-    private const float TyreSettled = 1e-5f;
     private static readonly TimeSpan NeverDeactivate = TimeSpan.FromDays(3650);
 
     private readonly Runtime _runtime;
@@ -963,19 +961,13 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             wheel.PrepareTyre(body, dt);
         }
 
-        // Rounds stop early once no tyre changes its impulse noticeably: a car rolling straight or
-        // parked settles in one or two, sliding ones sit at their grip limits.
+        // Every round runs: stopping once the tyres' contact speeds stopped changing (by 1e-5 m/s)
+        // left a towed trailer's tyres short of grip, and it swung round in a corner.
         for (var iteration = 0; iteration < TyreIterations; iteration++)
         {
-            var change = 0f;
             foreach (var (wheel, body) in _activeWheels)
             {
-                change = MathF.Max(change, wheel.SolveTyre(body));
-            }
-
-            if (change < TyreSettled)
-            {
-                break;
+                wheel.SolveTyre(body);
             }
         }
 
