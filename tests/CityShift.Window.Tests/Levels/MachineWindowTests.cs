@@ -19,9 +19,12 @@ public sealed class MachineWindowTests : IDisposable
         Assert.True(result.ExitCode == 0, result.Output);
         var picture = Picture.Load(shot);
         static bool CraneYellow(Color c) => c.R > 200 && c.G > 150 && c.B < 60;
-        static bool Marker(Color c) => c.G > 210 && c.R is > 60 and < 120 && c.B is > 110 and < 160;
+        // The marker's green laid at 0.9 alpha over the logs' brown: strong green with little red or
+        // blue. Paler greens (the marker's soft ring edges, a green object beyond the boom) fail it.
+        static bool Marker(Color c) => c.G > 200 && c.G > c.R + 120 && c.G > c.B + 120;
         Assert.True(picture.Count(0, 0, 1280, 720, CraneYellow) > 400, "no crane truck in view");
-        Assert.True(picture.Count(0, 0, 900, 720, Marker) > 100, "no marker projected below the grab");
+        Assert.True(picture.Count(600, 180, 780, 330, Marker) > 60, "no marker projected on the logs below the grab");
+        Assert.True(picture.Count(0, 0, 900, 720, Marker) - picture.Count(600, 180, 780, 330, Marker) < 20, "marker green away from the load");
     }
 
     [DisplayFact]
