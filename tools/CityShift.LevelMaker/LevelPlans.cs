@@ -24,6 +24,9 @@ internal static class LevelPlans
     // The tractor unit; planned as 11 (after the school bus, crane truck, forklift and tow truck).
     private const int TractorUnit = 10;
 
+    // The airplane; planned as 12 (the tow truck before it is not built here yet).
+    private const int Airplane = 11;
+
     private const MapSystem.Modes Easy = MapSystem.Modes.Easy;
     private const MapSystem.Modes Hard = MapSystem.Modes.Hard;
     private const MapSystem.Modes Pro = MapSystem.Modes.Pro;
@@ -79,7 +82,7 @@ internal static class LevelPlans
         // 23 Deliver cement pipes to the construction site
         Made("E23", Easy, 23, CraneTruck, "Deliver cement pipes to the construction site", Place.At("Fuel Station", BlockSide.South, 0.3f), Place.At("Construction Site", BlockSide.East)) with { CraneLoad = "CranePipes" },
         // 24 Drive the airplane and park it on the side
-        Made("E24", Easy, 24, Car, "Drive to the Airport", Place.At("Burger Shop", BlockSide.North, 0.3f), Place.At("Airport", BlockSide.North)),
+        Made("E24", Easy, 24, Airplane, "Drive the airplane and park it on the side", Place.At("Airport", BlockSide.East, 0.85f), Place.At("Airport", BlockSide.East, 0.2f)) with { PlaneStand = true },
         // 25 Pickup the Studens and drop them to School
         Made("E25", Easy, 25, SchoolBus, "Pick up the Students and drop them to School", Place.At("Airport", BlockSide.South, 0.75f), Place.At("School", BlockSide.West)) with { Passengers = new(4, Students: true) },
 
