@@ -62,9 +62,9 @@ internal static class DataWriter
             // The goal is a marked bay behind the parking lot's barrier: no finish point.
             text.Line(2, $"{{ \"name\": \"ParkingBay\", \"template\": \"Prefabs/Props/ParkingBay\", \"position\": {Vector(bay)}, \"rotation\": [0, 0, 0] }}");
         }
-        else if (plan.TruckBay)
+        else if (plan.TruckBay || plan.PlaneStand)
         {
-            TowMission.WriteBay(text, 2, level);
+            TowMission.WriteBay(text, 2, level, plan.PlaneStand ? "PlaneStand" : "TruckBay");
         }
         else if (plan.Passengers is null && !plan.Forklift)
         {

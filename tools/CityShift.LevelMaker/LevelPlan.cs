@@ -46,6 +46,9 @@ internal sealed record LevelPlan(string Id, MapSystem.Modes Mode, string Templat
     /// <summary>For a truck parking level: a marked bay on the lane at the finish (in place of a finish point).</summary>
     public bool TruckBay { get; init; }
 
+    /// <summary>For an airplane level: a marked stand at the side of the lane at the finish (in place of a finish point).</summary>
+    public bool PlaneStand { get; init; }
+
     /// <summary>The vehicle is brought in by helicopter.</summary>
     public bool Helicopter { get; init; }
 

@@ -24,6 +24,10 @@ internal static class LevelPlans
     // The tractor unit; planned as 11 (after the school bus, crane truck, forklift and tow truck).
     private const int TractorUnit = 10;
 
+    // The airplane and the tow truck; planned as 12 and 10 (the tractor unit took 10 first).
+    private const int Airplane = 11;
+    private const int TowTruck = 12;
+
     private const MapSystem.Modes Easy = MapSystem.Modes.Easy;
     private const MapSystem.Modes Hard = MapSystem.Modes.Hard;
     private const MapSystem.Modes Pro = MapSystem.Modes.Pro;
@@ -43,7 +47,7 @@ internal static class LevelPlans
         // 5 Carry the Logs to Construction Site
         Made("E5", Easy, 5, CraneTruck, "Carry the Logs to Construction Site", Place.At("Fuel Station", BlockSide.North, 0.7f), Place.At("Construction Site", BlockSide.East)) with { CraneLoad = "CraneLogs" },
         // 6 Pickup and deliver the broken car to the workshop
-        Made("E6", Easy, 6, Truck, "Drive to the Workshop", Place.At("Parking Lot", BlockSide.West, 0.25f), Place.At("Workshop", BlockSide.West)),
+        Made("E6", Easy, 6, TowTruck, "Pick up and deliver the broken car to the workshop", Place.At("Parking Lot", BlockSide.West, 0.4f), Place.At("Workshop", BlockSide.West)) with { Trailer = "Prefabs/Trailers/CarFlatbed" },
         // 7 Hurry up! Extinguish the Fire
         Made("E7", Easy, 7, FireTruck, "Hurry up! Extinguish the Fire", Place.At("Fire Station", BlockSide.East, 0.5f), Place.Block(4, 2, BlockSide.East, 0.45f)) with { Fire = FireScene.House },
         // 8 Park the truck at the construction site
@@ -79,7 +83,7 @@ internal static class LevelPlans
         // 23 Deliver cement pipes to the construction site
         Made("E23", Easy, 23, CraneTruck, "Deliver cement pipes to the construction site", Place.At("Fuel Station", BlockSide.South, 0.3f), Place.At("Construction Site", BlockSide.East)) with { CraneLoad = "CranePipes" },
         // 24 Drive the airplane and park it on the side
-        Made("E24", Easy, 24, Car, "Drive to the Airport", Place.At("Burger Shop", BlockSide.North, 0.3f), Place.At("Airport", BlockSide.North)),
+        Made("E24", Easy, 24, Airplane, "Drive the airplane and park it on the side", Place.At("Airport", BlockSide.East, 0.85f), Place.At("Airport", BlockSide.East, 0.2f)) with { PlaneStand = true },
         // 25 Pickup the Studens and drop them to School
         Made("E25", Easy, 25, SchoolBus, "Pick up the Students and drop them to School", Place.At("Airport", BlockSide.South, 0.75f), Place.At("School", BlockSide.West)) with { Passengers = new(4, Students: true) },
 

@@ -68,14 +68,15 @@ internal static class TowMission
     /// <summary>
     /// A truck level's goal in place of the finish point: a marked bay on the right-hand lane where the
     /// finish would be, its stop point at the far end, so the truck is inside the bay when it is held.
+    /// An airplane level's stand (<paramref name="bay"/> "PlaneStand") is laid the same way.
     /// </summary>
-    public static void WriteBay(StringBuilder text, int indent, PlannedLevel level)
+    public static void WriteBay(StringBuilder text, int indent, PlannedLevel level, string bay = "TruckBay")
     {
         // The spawn stands on the lane beside the route's first centre-line point: that is the lane's offset.
         var laneOffset = new Vector2(level.Spawn.X - level.Route[0].X, level.Spawn.Z - level.Route[0].Z).Length();
         var heading = new Vector3(MathF.Sin(level.FinishYaw * MathF.PI / 180f), 0f, MathF.Cos(level.FinishYaw * MathF.PI / 180f));
         var right = new Vector3(heading.Z, 0f, -heading.X);
         var at = level.Finish + (right * laneOffset);
-        text.Line(indent, $"{{ \"name\": \"TruckBay\", \"template\": \"Prefabs/Props/TruckBay\", \"position\": {Vector(at)}, \"rotation\": [0, {Number(level.FinishYaw)}, 0] }}");
+        text.Line(indent, $"{{ \"name\": \"{bay}\", \"template\": \"Prefabs/Props/{bay}\", \"position\": {Vector(at)}, \"rotation\": [0, {Number(level.FinishYaw)}, 0] }}");
     }
 }

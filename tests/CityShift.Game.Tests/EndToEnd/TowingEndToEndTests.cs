@@ -65,6 +65,23 @@ public sealed class TowingEndToEndTests
         }
     }
 
+    [Theory]
+    // The tow truck with the broken car's flatbed, the tractor unit with the tanker, the truck with the flatbed.
+    [InlineData(6)]
+    [InlineData(9)]
+    [InlineData(21)]
+    public void TowingLevel_DeliversTheTrailerStillCoupledToTheVehicle(int level)
+    {
+        using var run = new LevelRun(MapSystem.Modes.Easy, level, autopilot: true);
+        run.Play(180);
+
+        var trailer = run.Runtime.FindFirst<TrailerController>()!;
+        Assert.True(run.Completed, $"Easy {level} not completed; the vehicle ended at {run.Vehicle?.SceneObject.Position}");
+        Assert.True(trailer.attached, "the trailer arrived uncoupled");
+        Assert.Same(run.Vehicle, trailer.attachedVehicle);
+        Assert.True(Vector3.Distance(run.Vehicle!.SceneObject.Position, trailer.SceneObject.Position) < 12f, "the trailer is not behind the vehicle");
+    }
+
     [Fact]
     public void TowingFrame_AllocatesNothing()
     {

@@ -33,6 +33,25 @@ public sealed class TowingWindowTests : IDisposable
         Assert.True(picture.Count(300, 150, 980, 720, TrailerRed) > 250, "no flatbed sides");
     }
 
+    // The tow truck's light bar and boom: amber, lit to a warm yellow.
+    private static bool TowAmber(Color c) => c.R > 230 && c.G > 150 && c.B < 90;
+
+    [DisplayFact]
+    public void BrokenCarLevel_AfterCoupling_ShowsTheTowTruckWithTheBrokenCarBehind()
+    {
+        var shot = Path.Combine(_folder, "towtruck.png");
+        var events = Path.Combine(_folder, "towtruck.jsonl");
+
+        var result = GameProcess.Run(120, "--level", "Easy:6", "--autopilot", "--events", events, "--screenshot", shot, "--seconds", "4.5", "--data-dir", Path.Combine(_folder, "user"));
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.Contains(File.ReadAllLines(events), l => l.Contains("\"TrailerAttached\"", StringComparison.Ordinal));
+        var picture = Picture.Load(shot);
+        var amber = picture.Count(300, 100, 1100, 600, TowAmber);
+        Assert.True(amber > 1500, $"no tow truck's light bar and boom ({amber} amber pixels)");
+        Assert.True(picture.Count(300, 150, 1280, 720, TrailerRed) > 250, "no flatbed behind the tow truck");
+    }
+
     [DisplayFact]
     public void HelicopterDelivery_BeforeTheDrop_ShowsTheHelicopterCarryingTheTruck()
     {
