@@ -66,7 +66,7 @@ internal static class DataWriter
         {
             TowMission.WriteBay(text, 2, level, plan.PlaneStand ? "PlaneStand" : "TruckBay");
         }
-        else if (plan.Passengers is null && !plan.Forklift)
+        else if (plan.Passengers is null && !plan.Forklift && !plan.LoadTrailer)
         {
             text.Line(2, $"{{ \"name\": \"FinishPoint\", \"position\": {Vector(level.Finish)}, \"rotation\": [0, {Number(level.FinishYaw)}, 0] }}");
         }

@@ -34,6 +34,9 @@ internal sealed record LevelPlan(string Id, MapSystem.Modes Mode, string Templat
     /// <summary>For a forklift level: a broken car to carry out of the way (in place of a finish point).</summary>
     public bool Forklift { get; init; }
 
+    /// <summary>For a forklift level: pallets to load onto a parked trailer (in place of a finish point).</summary>
+    public bool LoadTrailer { get; init; }
+
     /// <summary>The control whose picture the Easy level's hint shows (none: <see cref="HintPlan.ControlFor"/> chooses).</summary>
     public HintControl? Control { get; init; }
 

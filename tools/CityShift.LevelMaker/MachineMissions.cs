@@ -29,6 +29,14 @@ internal static class MachineMissions
         {
             yield return BrokenCar(level, out _);
         }
+
+        if (plan.LoadTrailer)
+        {
+            foreach (var place in TrailerLoadingMission.KeepClear(level))
+            {
+                yield return place;
+            }
+        }
     }
 
     /// <summary>Writes the mission's children, each line ending in a comma, at indent 2.</summary>
@@ -65,6 +73,11 @@ internal static class MachineMissions
             text.Line(2, $"{{ \"name\": \"ClearZone\", \"position\": {Vector(lane + new Vector3(0f, 1f, 0f))}, \"rotation\": [0, {Number(yaw)}, 0],");
             text.Line(3, "\"components\": [ { \"type\": \"BoxCollider\", \"IsTrigger\": true, \"Size\": [5, 2, 6] }, { \"type\": \"ForkliftMaterialManager\", \"TotalItems\": 5, \"FinishOnUnloaded\": true } ] },");
             text.Line(2, $"{{ \"name\": \"BrokenCar\", \"template\": \"Prefabs/Props/BrokenCar\", \"position\": {Vector(lane with { Y = CityGeometry.RoadTop })}, \"rotation\": [0, {Number(yaw)}, 0] }},");
+        }
+
+        if (plan.LoadTrailer)
+        {
+            TrailerLoadingMission.Write(text, level);
         }
     }
 
