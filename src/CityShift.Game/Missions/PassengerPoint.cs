@@ -136,25 +136,35 @@ public sealed class PassengerPoint : Component
         SceneObject.SetActive(false);
     }
 
-    /// <summary>The drop: everyone the point gathered gets out beside the vehicle, half a second apart.</summary>
+    /// <summary>
+    /// The drop: everyone the point gathered who is out of sight in a vehicle gets out beside it, half a
+    /// second apart; a passenger still standing at a stop stays there.
+    /// </summary>
     public IEnumerator<Wait> ExitPassengersWithDelay()
     {
         Drops++;
         var side = GettingOutSide == GetOutSides.Left ? -Vector3.UnitX : Vector3.UnitX;
         var vehicle = LevelsManager.Instance?.CurrentPlayerVehicle;
         var first = (vehicle?.SceneObject.Position ?? SceneObject.Position) + (side * (exitRadius + 2.5f));
-        var count = ListOfPassengers.Count;
-        for (var i = 0; i < count; i++)
+        var count = 0;
+        for (var i = 0; i < ListOfPassengers.Count; i++)
         {
-            if (i == 0)
+            var passenger = ListOfPassengers[i];
+            if (passenger.SceneObject.ActiveSelf)
             {
-                ListOfPassengers[0].GetOutOfTaxi(first);
+                // Still on the pavement (never boarded, or walking to the vehicle): not in it to get out.
+                continue;
+            }
+
+            if (count++ == 0)
+            {
+                passenger.GetOutOfTaxi(first);
                 continue;
             }
 
             var p = Random.InsideUnitCircle;
             p = p.Length() > 1e-5f ? Vector2.Normalize(p) : Vector2.Zero;
-            ListOfPassengers[i].GetOutOfTaxi(first + new Vector3(p.X * exitRadius, 0f, p.Y * exitRadius));
+            passenger.GetOutOfTaxi(first + new Vector3(p.X * exitRadius, 0f, p.Y * exitRadius));
             yield return Wait.Seconds(ExitGap);
         }
 

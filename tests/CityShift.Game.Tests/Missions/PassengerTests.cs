@@ -88,11 +88,16 @@ public sealed class PassengerTests : IDisposable
     private void Seconds(float seconds) => _game.Host.Frames((int)MathF.Round(seconds * 60f));
 
     /// <summary>Lets the points gather the passengers, then puts <paramref name="vehicle"/> into the point at <paramref name="at"/>.</summary>
-    private void Arrive(SceneObject vehicle, Vector3 at, bool gather = true)
+    private void Arrive(SceneObject vehicle, Vector3 at, bool gather = true, IEnumerable<PassengerController>? aboard = null)
     {
         if (gather)
         {
             Seconds(PassengerPoint.GatherDelay + 0.1f);
+        }
+
+        foreach (var person in aboard ?? [])
+        {
+            person.SceneObject.SetActive(false); // inside the vehicle
         }
 
         vehicle.Position = at;
@@ -239,6 +244,7 @@ public sealed class PassengerTests : IDisposable
         Point(PassengerPoint.Points.Drop, new Vector3(0f, 0f, 100f));
         var bus = Vehicle("Bus");
         Seconds(PassengerPoint.GatherDelay + 0.1f);
+        people.ForEach(p => p.SceneObject.SetActive(false)); // inside the vehicle
         bus.Position = new Vector3(0f, 0f, 100f);
 
         Watch(people, bus.GetComponent<VehicleController>()!, 3f);
@@ -259,6 +265,7 @@ public sealed class PassengerTests : IDisposable
         Arrive(traffic, Vector3.Zero);
         Assert.False(pickup.Picking);
 
+        people.ForEach(p => p.SceneObject.SetActive(false)); // inside the vehicle
         traffic.Position = new Vector3(0f, 0f, 100f);
         Seconds(3f);
         traffic.Position = new Vector3(0f, 0f, -50f);
@@ -275,7 +282,7 @@ public sealed class PassengerTests : IDisposable
     {
         var person = Passengers(1)[0];
         Point(PassengerPoint.Points.Drop, new Vector3(0f, 0f, 100f));
-        Arrive(Vehicle("Bus"), new Vector3(0f, 0f, 100f));
+        Arrive(Vehicle("Bus"), new Vector3(0f, 0f, 100f), aboard: [person]);
         var outAt = person.SceneObject.Position;
         Assert.False(person.GetComponent<Collider>()!.Enabled);
 
@@ -285,5 +292,20 @@ public sealed class PassengerTests : IDisposable
 
         Seconds(1.05f);
         Assert.False(person.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ADrop_LetsOutOnlyThoseInTheVehicle_APassengerStillAtTheStopStaysThere()
+    {
+        var people = Passengers(2);
+        Point(PassengerPoint.Points.Drop, new Vector3(0f, 0f, 100f));
+        var waiting = people[1].SceneObject.Position;
+        Arrive(Vehicle("Bus"), new Vector3(0f, 0f, 100f), aboard: [people[0]]);
+        Seconds(1f);
+
+        Assert.True(people[0].SceneObject.ActiveSelf); // got out beside the bus
+        Assert.Equal(100f, people[0].SceneObject.Position.Z, 0);
+        Assert.Equal(waiting, people[1].SceneObject.Position); // never boarded: still at the stop
+        Assert.Equal(1, _events.Count(e => e.What == "dropped"));
     }
 }
