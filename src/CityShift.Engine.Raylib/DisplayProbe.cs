@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using System.Runtime.InteropServices;
+using System.Threading;
 
 namespace CityShift.Engine.Raylib;
 
@@ -14,6 +15,8 @@ public static partial class DisplayProbe
 {
     private const string X11 = "libX11.so.6";
     private const string Advice = "use --headless, or run under xvfb-run";
+    private const int OpenAttempts = 5;
+    private const int RetryMilliseconds = 250;
 
     // Xlib is not safe to enter from several threads at once (test discovery asks in parallel), and a
     // display's answer does not change within a run: one probe per display, one at a time.
@@ -61,7 +64,15 @@ public static partial class DisplayProbe
 
     private static string? ProbeX11(string display)
     {
+        // A server that is busy taking many clients at once (window tests start together) may turn
+        // one away: ask again a few times before calling the display absent.
         var connection = XOpenDisplay(display);
+        for (var attempt = 1; connection == IntPtr.Zero && attempt < OpenAttempts; attempt++)
+        {
+            Thread.Sleep(RetryMilliseconds);
+            connection = XOpenDisplay(display);
+        }
+
         if (connection == IntPtr.Zero)
         {
             return $"the X display \"{display}\" does not answer (no server there, or it refused the connection); {Advice}";
