@@ -24,16 +24,7 @@ internal static class EconomyScenario
 
     public static int Run(string shot, string what, string dataRoot)
     {
-        TypeRegistry.Register(typeof(GameAssembly).Assembly);
-        var runtime = new Runtime(new RuntimeOptions
-        {
-            DataRoot = dataRoot,
-            Log = new Log(null, new ConsoleLogSink()),
-            Random = new SeededRandom(7),
-        });
-        runtime.Physics = new PhysicsWorld(runtime);
-        var host = new WindowHost(new WindowSettings { Seconds = ShotAt[what], ScreenshotFile = shot, FrameStep = 1.0 / 60.0 });
-        return host.Run(runtime, new IFrameService[] { new InterfaceDrawer() }, r =>
+        return GameScenario.Run(shot, ShotAt[what], dataRoot, 7, (r, _) =>
         {
             LevelsManager.CurrentGameMode = MapSystem.Modes.Easy;
             r.Scenes.LoadScene("Gameplay");

@@ -22,22 +22,18 @@ internal static class GarageScenario
 
     public static int Run(string shot, string what, string dataRoot)
     {
-        TypeRegistry.Register(typeof(GameAssembly).Assembly);
-        var runtime = new Runtime(new RuntimeOptions
-        {
-            DataRoot = dataRoot,
-            Log = new Log(null, new ConsoleLogSink()),
-            Random = new SeededRandom(7),
-        });
-        runtime.Physics = new PhysicsWorld(runtime);
-        runtime.Store.SetInt(ProgressKeys.Coin, 320);
-        var host = new WindowHost(new WindowSettings { Seconds = ShotAt[what], ScreenshotFile = shot });
-        return host.Run(runtime, new IFrameService[] { new InterfaceDrawer() }, r =>
-        {
-            LevelsManager.CurrentGameMode = MapSystem.Modes.Easy;
-            r.Scenes.LoadScene(what == "wheel" ? "Map" : "Gameplay");
-            r.CreateObject("Director").AddComponent<Director>().What = what;
-        });
+        return GameScenario.Run(
+            shot,
+            ShotAt[what],
+            dataRoot,
+            7,
+            (r, _) =>
+            {
+                LevelsManager.CurrentGameMode = MapSystem.Modes.Easy;
+                r.Scenes.LoadScene(what == "wheel" ? "Map" : "Gameplay");
+                r.CreateObject("Director").AddComponent<Director>().What = what;
+            },
+            r => r.Store.SetInt(ProgressKeys.Coin, 320));
     }
 
     private sealed class Director : Component

@@ -25,11 +25,7 @@ internal static class PromptsScenario
 
     public static int Run(string shot, string what, string dataRoot)
     {
-        TypeRegistry.Register(typeof(GameAssembly).Assembly);
-        var runtime = new Runtime(new RuntimeOptions { DataRoot = dataRoot, Log = new Log(null, new ConsoleLogSink()), Random = new SeededRandom(3) });
-        runtime.Physics = new PhysicsWorld(runtime);
-        var host = new WindowHost(new WindowSettings { Seconds = ShotAt[what], ScreenshotFile = shot });
-        return host.Run(runtime, new IFrameService[] { new InterfaceDrawer() }, r =>
+        return GameScenario.Run(shot, ShotAt[what], dataRoot, 3, (r, _) =>
         {
             LevelsManager.CurrentGameMode = MapSystem.Modes.Easy;
             r.Scenes.LoadScene("Gameplay");
