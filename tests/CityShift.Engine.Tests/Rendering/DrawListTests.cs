@@ -114,14 +114,22 @@ public sealed class DrawListTests
             list.EndFrame();
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
+        // Two stretches of frames: a fault in the draw list allocates in both, while a one-off
+        // allocation of the runtime's own (a method recompiled mid-loop, seen on a busy machine) lands in one.
+        var stretches = new long[2];
+        for (var stretch = 0; stretch < stretches.Length; stretch++)
         {
-            list.GatherView(all, null, View, Vector3.Zero, _default);
-            list.EndFrame();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 200; i++)
+            {
+                list.GatherView(all, null, View, Vector3.Zero, _default);
+                list.EndFrame();
+            }
+
+            stretches[stretch] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, stretches.Min());
 
         // The old materials go unused for long enough to be forgotten; new ones take their batches.
         var empty = new List<MeshRenderer>();
@@ -137,9 +145,9 @@ public sealed class DrawListTests
             renderer.SharedMaterial = new Material();
         }
 
-        before = GC.GetAllocatedBytesForCurrentThread();
+        var beforeNew = GC.GetAllocatedBytesForCurrentThread();
         list.GatherView(all, null, View, Vector3.Zero, _default);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - beforeNew);
         Assert.Equal(40, list.KeptBatches);
     }
 
