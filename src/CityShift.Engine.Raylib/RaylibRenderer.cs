@@ -69,6 +69,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _log = log;
     }
 
+    /// <summary>Engine meshes that have a copy on the device now (for the reload benchmark).</summary>
+    public int DeviceMeshCount => _meshes.Count;
+
     /// <summary>Side of the square sun shadow map in pixels.</summary>
     public int ShadowMapSize { get; set; } = 1024;
 

@@ -35,7 +35,16 @@ internal static class HeadlessRun
             return 2;
         }
 
-        if (options.Bench)
+        if (options.Reloads > 0)
+        {
+            var reloads = new ReloadBench(options);
+            while (!reloads.Done && !runtime.QuitRequested)
+            {
+                host.Frame();
+                reloads.AfterFrame(runtime);
+            }
+        }
+        else if (options.Bench)
         {
             // Warm up, then time every frame of the sample.
             host.RunGameTime(ProgramOptions.BenchWarmUpSeconds);

@@ -33,6 +33,10 @@ internal sealed class ProgramOptions
           --validate           check every designer data file, print each error, exit 1 on any
           --bench              warm up for 2 s, then time the frames of the chosen level for
                                --seconds N (10 by default), print the timings and exit
+          --reloads N          with --bench and --level: replay the level N times through the
+                               result screen's replay, after --seconds N of play each (20 by
+                               default) or once it is won, printing the resident memory, the
+                               managed heap and the live objects before each replay
           --help               show this text
         """;
 
@@ -61,6 +65,9 @@ internal sealed class ProgramOptions
     public bool Validate { get; private set; }
 
     public bool Bench { get; private set; }
+
+    /// <summary>How many times --bench replays the level (0: a plain frame-time bench).</summary>
+    public int Reloads { get; private set; }
 
     /// <summary>How many game seconds --bench times frames for.</summary>
     public double BenchSeconds => Seconds ?? DefaultBenchSeconds;
@@ -95,6 +102,12 @@ internal sealed class ProgramOptions
                 case "--screenshot": options.ScreenshotFile = Value(); break;
                 case "--data-dir": options.DataDirectory = Value(); break;
                 case "--data": options.DesignerDataFolder = Value(); break;
+                case "--reloads":
+                    var count = Value();
+                    options.Reloads = int.TryParse(count, NumberStyles.None, CultureInfo.InvariantCulture, out var reloads) && reloads > 0
+                        ? reloads
+                        : throw new FormatException($"--reloads needs a number of replays above 0, not \"{count}\"");
+                    break;
                 default: throw new FormatException($"unknown option \"{arg}\" (see --help)");
             }
         }
@@ -107,6 +120,11 @@ internal sealed class ProgramOptions
         if (options.ScreenshotFile is not null && options.Seconds is null)
         {
             throw new FormatException("--screenshot needs --seconds N (the game time at which to take it)");
+        }
+
+        if (options.Reloads > 0 && (!options.Bench || options.LevelMode is null))
+        {
+            throw new FormatException("--reloads needs --bench and --level MODE:INDEX (it replays that level)");
         }
 
         return options;

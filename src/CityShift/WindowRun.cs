@@ -30,7 +30,7 @@ internal static class WindowRun
         using var signals = QuitSignals.Listen(runtime);
         var host = new WindowHost(new WindowSettings
         {
-            Seconds = options.Bench ? ProgramOptions.BenchWarmUpSeconds + options.BenchSeconds : options.Seconds,
+            Seconds = options.Reloads > 0 ? null : options.Bench ? ProgramOptions.BenchWarmUpSeconds + options.BenchSeconds : options.Seconds,
             ScreenshotFile = options.ScreenshotFile,
 
             // A screenshot shows the moment asked for in game time, on a busy machine too.
@@ -62,6 +62,12 @@ internal static class WindowRun
             if (!options.Bench)
             {
                 return host.Run(runtime, services, Start);
+            }
+
+            if (options.Reloads > 0)
+            {
+                var reloads = new ReloadBench(options, () => host.Renderer is { } r ? $"{r.DeviceMeshCount} device meshes" : string.Empty);
+                return host.Run(runtime, services, Start, reloads.AfterFrame);
             }
 
             // Frame times as the window shows them, after the warm-up.

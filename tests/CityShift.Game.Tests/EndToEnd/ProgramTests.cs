@@ -27,6 +27,18 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void ReloadBench_ReplaysTheLevel_AndPrintsTheMemoryBeforeEachReplay()
+    {
+        var run = ProgramRun.Start("--headless", "--level", "Easy:0", "--autopilot", "--bench", "--reloads", "2", "--seconds", "1");
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        var lines = run.Output.Split('\n').Where(l => l.StartsWith("reload ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, lines.Count);
+        Assert.All(lines, l => Assert.Matches(@"^reload +\d: resident +[\d.]+ MiB \( *[-+]?[\d.]+\), managed heap +[\d.]+ MiB \( *[-+]?[\d.]+\), \d+ scene objects, \d+ bodies", l));
+        Assert.Equal(3, run.Output.Split('\n').Count(l => l.Contains("Scene \"Gameplay\" (2) loaded.", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Validate_AcceptsTheGamesOwnData()
     {
         var run = ProgramRun.Start("--validate");
@@ -79,6 +91,8 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--level", "Expert:0", "--level needs MODE:INDEX")]
     [InlineData("--seconds", "soon", "--seconds needs a number")]
     [InlineData("--fly", null, "unknown option \"--fly\"")]
+    [InlineData("--reloads", "3", "--reloads needs --bench and --level")]
+    [InlineData("--reloads", "none", "--reloads needs a number of replays")]
     public void BadOptions_AreRefusedWithAMessage(string option, string? value, string message)
     {
         var run = value is null ? ProgramRun.Start("--headless", option) : ProgramRun.Start("--headless", option, value);
