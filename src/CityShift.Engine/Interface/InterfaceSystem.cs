@@ -398,19 +398,27 @@ public sealed class InterfaceSystem
         }
 
         // The list is this system's own and handlers cannot route pointers, so it is safe to walk.
-        for (var i = 0; i < _handlers.Count; i++)
+        try
         {
-            var component = _handlers[i];
-            try
+            for (var i = 0; i < _handlers.Count; i++)
             {
-                call((T)(object)component, e);
-            }
+                var component = _handlers[i];
+                try
+                {
+                    call((T)(object)component, e);
+                }
 #pragma warning disable CA1031 // A failing handler is reported like any failing component callback.
-            catch (Exception exception) when (!_runtime.Options.RethrowComponentExceptions)
+                catch (Exception exception) when (!_runtime.Options.RethrowComponentExceptions)
 #pragma warning restore CA1031
-            {
-                _runtime.Log.Error($"{component} failed handling a pointer event: {exception}");
+                {
+                    _runtime.Log.Error($"{component} failed handling a pointer event: {exception}");
+                }
             }
+        }
+        finally
+        {
+            // Emptied at once: a button that reloads the scene would otherwise keep the old scene alive until the next press.
+            _handlers.Clear();
         }
     }
 

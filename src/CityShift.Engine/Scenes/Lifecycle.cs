@@ -120,6 +120,9 @@ internal sealed class Lifecycle
                 Call(component, Callback.Start);
             }
         }
+
+        // Nothing started is held on to: a destroyed scene's components must be free to go.
+        _startBatch.Clear();
     }
 
     public void RunFixedUpdates() => RunPhase(_fixedUpdates, Callback.FixedUpdate);

@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using CityShift.Engine.Interface;
 
 namespace CityShift.Engine.Tests.Interface;
@@ -113,5 +114,31 @@ public sealed class PointerRoutingTests
         group.BlocksPointers = false;
         ui.Press(new Vector2(50f, 50f));
         Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void ClickedButton_IsNotKeptAlive_OnceItsScreenIsDestroyed()
+    {
+        // A replay button reloads the scene from its click: nothing may hold the old scene through it.
+        var ui = new UiFixture();
+        var button = ClickButtonThatDestroysItsScreen(ui);
+        ui.Host.Frame();
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(button.IsAlive);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference ClickButtonThatDestroysItsScreen(UiFixture ui)
+    {
+        var screen = ui.AddCanvas("Results", sortOrder: 1);
+        var button = ui.Widget<Button>("Replay", new Vector2(0f, 0f), new Vector2(100f, 100f), screen.SceneObject);
+        var runtime = ui.Runtime;
+        button.OnClick.AddListener(() => runtime.Destroy(screen.SceneObject));
+        ui.Press(new Vector2(50f, 50f));
+        return new WeakReference(button);
     }
 }
