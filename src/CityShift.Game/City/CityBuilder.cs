@@ -10,6 +10,8 @@ namespace CityShift.Game.City;
 /// Builds the city of a <see cref="CityLayout"/> under its object when it wakes: merged meshes for the
 /// look (a few draw calls for the whole district), static box colliders for everything solid, and
 /// dead areas over the water. Every gameplay scene has one, so every level drives in the same city.
+/// The pieces, meshes and materials come from the layout's <see cref="CityModel"/>, made once and
+/// shared by every load; the objects and colliders are the scene's own.
 /// </summary>
 public sealed class CityBuilder : Component
 {
@@ -27,9 +29,6 @@ public sealed class CityBuilder : Component
 
     /// <summary>Number of solid boxes given colliders.</summary>
     public int ColliderCount { get; private set; }
-
-    // Flat pieces are merged over this many city tiles a side.
-    private const int FlatChunkTiles = 2;
 
     private readonly Dictionary<Collider, int> _pieceOfCollider = new(ReferenceEqualityComparer.Instance);
 
@@ -55,89 +54,31 @@ public sealed class CityBuilder : Component
             return;
         }
 
-        Geometry = new CityGeometry(Layout);
-        Occluders = new CityOccluders(Geometry.Pieces);
-        BuildLook(Geometry.Pieces);
+        // The layout gives the same city every time: its pieces, meshes and materials are made once and shared by every load.
+        var model = CityModel.For(Layout);
+        Geometry = model.Geometry;
+        Occluders = model.Occluders;
+        BuildLook(model);
         BuildColliders(Geometry.Pieces);
         BuildDeadAreas();
     }
 
-    /// <summary>Scenery that may stand between the camera and the vehicle: it thins out where it hides it.</summary>
-    private static bool SeeThrough(CityPieceKind kind) => CityOccluders.Hides(kind) || kind is CityPieceKind.Window;
-
-    private static bool CastsShadow(CityPieceKind kind) =>
-        kind is not (CityPieceKind.Ground or CityPieceKind.Road or CityPieceKind.LaneMarking or CityPieceKind.Crossing
-            or CityPieceKind.Pavement or CityPieceKind.Water or CityPieceKind.Lot or CityPieceKind.Window or CityPieceKind.Roof);
-
-    private void BuildLook(IReadOnlyList<CityPiece> pieces)
+    private void BuildLook(CityModel model)
     {
-        // One mesh per look and per block: few draw calls, and the camera and the
-        // sun's shadow pass can still skip the tiles they do not see. Faces that are
-        // never seen are left out (CityFaces).
-        var tileSize = Layout!.Pitch;
-        var groups = new Dictionary<(CityPieceKind Kind, int Variant, int TileX, int TileZ), CityMeshBuilder>();
-        var props = new List<CityPiece>();
-        var faces = CityFaces.Visible(pieces);
-        for (var index = 0; index < pieces.Count; index++)
-        {
-            var piece = pieces[index];
-            var variant = piece.Kind is CityPieceKind.Building or CityPieceKind.Roof || piece.Variant >= 100 ? piece.Variant : 0;
-            if (IsProp(piece.Kind) && variant == 0)
-            {
-                props.Add(piece);
-                continue;
-            }
-
-            // Flat pieces lie in larger chunks: they are few triangles, and the camera sees many of them at once.
-            var chunk = IsFlat(piece.Kind) ? tileSize * FlatChunkTiles : tileSize;
-            var tileX = (int)System.MathF.Floor((piece.Centre.X - Layout.Origin.X) / chunk);
-            var tileZ = (int)System.MathF.Floor((piece.Centre.Z - Layout.Origin.Z) / chunk);
-            var key = (piece.Kind, variant, tileX, tileZ);
-            if (!groups.TryGetValue(key, out var builder))
-            {
-                builder = new CityMeshBuilder(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"City{piece.Kind}{variant}_{tileX}_{tileZ}"));
-                groups[key] = builder;
-            }
-
-            builder.Add(piece, faces[index]);
-        }
-
         var look = Runtime.CreateObject("Look", SceneObject);
-        var materials = new Dictionary<(CityPieceKind Kind, int Variant), Material>();
-        Material MaterialOf(CityPieceKind kind, int variant)
+        foreach (var (mesh, material, castsShadow) in model.Parts)
         {
-            if (!materials.TryGetValue((kind, variant), out var material))
-            {
-                var colour = CityPalette.Of(kind, variant);
-                material = new Material(Shader.StandardName) { Color = colour, Mode = colour.A < 1f ? RenderMode.Transparent : RenderMode.Opaque, SeeThrough = SeeThrough(kind) };
-                if (kind is CityPieceKind.LampHead)
-                {
-                    material.EmissiveColor = colour * 0.6f;
-                }
-
-                materials[(kind, variant)] = material;
-            }
-
-            return material;
-        }
-
-        foreach (var ((kind, variant, _, _), builder) in groups)
-        {
-            var material = MaterialOf(kind, variant);
-            foreach (var mesh in builder.Build())
-            {
-                var part = Runtime.CreateObject(mesh.Name, look);
-                part.AddComponent<MeshFilter>().Mesh = mesh;
-                var renderer = part.AddComponent<MeshRenderer>();
-                renderer.SharedMaterial = material;
-                renderer.Static = true;
-                renderer.CastShadows = CastsShadow(kind);
-            }
+            var part = Runtime.CreateObject(mesh.Name, look);
+            part.AddComponent<MeshFilter>().Mesh = mesh;
+            var renderer = part.AddComponent<MeshRenderer>();
+            renderer.SharedMaterial = material;
+            renderer.Static = true;
+            renderer.CastShadows = castsShadow;
         }
 
         // Trees and street lamps: one shared box drawn instanced across the city, each culled on its own.
         var propsRoot = Runtime.CreateObject("Props", look);
-        foreach (var piece in props)
+        foreach (var (piece, material, castsShadow) in model.Props)
         {
             var prop = Runtime.CreateObject(piece.Kind.ToString(), propsRoot);
             prop.LocalPosition = piece.Centre;
@@ -145,15 +86,11 @@ public sealed class CityBuilder : Component
             prop.LocalScale = piece.Size;
             prop.AddComponent<MeshFilter>().Primitive = PrimitiveType.Box;
             var renderer = prop.AddComponent<MeshRenderer>();
-            renderer.SharedMaterial = MaterialOf(piece.Kind, 0);
+            renderer.SharedMaterial = material;
             renderer.Static = true;
-            renderer.CastShadows = CastsShadow(piece.Kind);
+            renderer.CastShadows = castsShadow;
         }
     }
-
-    private static bool IsProp(CityPieceKind kind) => kind is CityPieceKind.TreeTrunk or CityPieceKind.TreeCrown or CityPieceKind.LampPost or CityPieceKind.LampHead;
-
-    private static bool IsFlat(CityPieceKind kind) => kind is CityPieceKind.Road or CityPieceKind.LaneMarking or CityPieceKind.Crossing or CityPieceKind.Pavement or CityPieceKind.Lot;
 
     private void BuildColliders(IReadOnlyList<CityPiece> pieces)
     {
