@@ -47,9 +47,6 @@ internal sealed class CityModel
     /// <summary>The pieces drawn one by one as a shared box (trees, lamps), with their material.</summary>
     public List<(CityPiece Piece, Material Material, bool CastsShadow)> Props { get; } = new();
 
-    /// <summary>Models made so far (for tests).</summary>
-    public static int Made { get; private set; }
-
     /// <summary>
     /// The model of <paramref name="layout"/>: the one made before for this layout, unless its fields
     /// have changed since, else a new one.
@@ -67,7 +64,6 @@ internal sealed class CityModel
 
             model = new CityModel(layout, fingerprint);
             Models.AddOrUpdate(layout, model);
-            Made++;
             return model;
         }
     }
