@@ -60,8 +60,16 @@ internal sealed class ReloadBench
         }
 
         var roundOver = now - _roundStart >= RoundSeconds || (!double.IsNaN(_completedAt) && now - _completedAt >= 1.0);
-        if (!roundOver || UIManager.Instance is not { } ui)
+        if (!roundOver)
         {
+            return;
+        }
+
+        if (UIManager.Instance is not { } ui)
+        {
+            ProgramOutput.Error("cityshift: --reloads: the scene has no result screen to replay the level from.");
+            Done = true;
+            runtime.RequestQuit("the reload bench cannot replay");
             return;
         }
 
