@@ -53,6 +53,15 @@ public sealed class PhysicsStageTimes
     /// <summary>Wheel suspension hits reused (a still wheel on unchanged ground) since the last reset.</summary>
     public long WheelRaysReused { get; internal set; }
 
+    /// <summary>Static bodies moved (body-less colliders whose objects game code moved) since the last reset.</summary>
+    public long StaticMoves { get; internal set; }
+
+    /// <summary>Trigger pairs found (visits going on) summed over the steps since the last reset.</summary>
+    public long TriggerPairs { get; internal set; }
+
+    /// <summary>Callbacks queued for the components (trigger enter, stay and exit, collisions) since the last reset.</summary>
+    public long Events { get; internal set; }
+
     /// <summary>Milliseconds spent in <paramref name="stage"/> since the last reset.</summary>
     public double Milliseconds(Stage stage) => _ticks[(int)stage] * 1000.0 / Stopwatch.Frequency;
 
@@ -64,6 +73,9 @@ public sealed class PhysicsStageTimes
         RayCount = 0;
         WheelRaysCast = 0;
         WheelRaysReused = 0;
+        StaticMoves = 0;
+        TriggerPairs = 0;
+        Events = 0;
     }
 
     /// <summary>One line: the mean time of each stage per frame over <paramref name="frames"/> frames, in microseconds.</summary>
@@ -76,7 +88,7 @@ public sealed class PhysicsStageTimes
             text.Append(CultureInfo.InvariantCulture, $" {(Stage)i} {Milliseconds((Stage)i) * 1000.0 / per:F1} µs,");
         }
 
-        text.Append(CultureInfo.InvariantCulture, $" {Steps / (double)per:F2} steps, {RayCount / (double)per:F0} game rays and {WheelRaysCast / (double)per:F1} wheel rays cast ({WheelRaysReused / (double)per:F1} reused) a frame");
+        text.Append(CultureInfo.InvariantCulture, $" {Steps / (double)per:F2} steps, {RayCount / (double)per:F0} game rays and {WheelRaysCast / (double)per:F1} wheel rays cast ({WheelRaysReused / (double)per:F1} reused), {StaticMoves / (double)per:F1} static bodies moved, {TriggerPairs / (double)per:F1} trigger pairs and {Events / (double)per:F1} callbacks queued a frame");
         return text.ToString();
     }
 

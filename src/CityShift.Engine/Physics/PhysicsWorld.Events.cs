@@ -189,6 +189,12 @@ public sealed partial class PhysicsWorld
                 _events.Add(new PhysicsEvent(EventKind.TriggerExit, pair.B, pair.A, null, null));
             }
         }
+
+        if (StageTimes is { } times)
+        {
+            times.TriggerPairs += _triggerOrder.Count;
+            times.Events += _events.Count;
+        }
     }
 
     private void FindTriggerOverlaps()
