@@ -880,7 +880,11 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
                     && ReferenceEquals(collider.World, this))
                 {
                     collider.SyncedPoseVersion = obj.PoseVersion;
-                    staticsMoved |= MoveStatic(home.Body, obj.Position, obj.Rotation);
+                    if (MoveStatic(home.Body, obj.Position, obj.Rotation))
+                    {
+                        staticsMoved = true;
+                        _movedStaticHomes.Add(home);
+                    }
                 }
             }
         }
