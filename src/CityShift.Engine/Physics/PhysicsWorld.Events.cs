@@ -438,7 +438,8 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _keptTriggerPairs.Count; i++)
         {
             var pair = _keptTriggerPairs[i];
-            if (Moved(pair.A.Home) || Moved(pair.B.Home))
+            // The layers are read again: a static solid's object is not watched for a change of layer.
+            if (Moved(pair.A.Home) || Moved(pair.B.Home) || !GetLayerCollision(pair.A.Collider.SceneObject.Layer, pair.B.Collider.SceneObject.Layer))
             {
                 continue;
             }
