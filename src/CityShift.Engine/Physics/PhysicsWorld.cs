@@ -207,7 +207,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         times.Add(PhysicsStageTimes.Stage.Solver, t3, t4);
         times.Add(PhysicsStageTimes.Stage.WritePoses, t4, t5);
         times.Add(PhysicsStageTimes.Stage.Triggers, t5, t6);
-        times.Steps++;
+        times.EndStep(t0, t6);
     }
 
     /// <summary>
