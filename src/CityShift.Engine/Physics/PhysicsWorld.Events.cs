@@ -27,20 +27,23 @@ public sealed partial class PhysicsWorld
 {
     private readonly uint[] _layerMasks = new uint[32];
     private readonly NarrowPhaseRelay _narrowPhase;
-    private HashSet<ColliderPair> _triggerPairs = new();
-    private HashSet<ColliderPair> _previousTriggerPairs = new();
-    private List<ColliderPair> _triggerOrder = new();
-    private List<ColliderPair> _previousTriggerOrder = new();
-    private readonly HashSet<Arbiter> _seenArbiters = new(ReferenceEqualityComparer.Instance);
+    // The lists of a step start at a working size: growing them allocates, and they first grow in
+    // the middle of a level, when a car drives into a crowd.
+    private const int WorkingPairs = 256;
+    private HashSet<ColliderPair> _triggerPairs = new(WorkingPairs);
+    private HashSet<ColliderPair> _previousTriggerPairs = new(WorkingPairs);
+    private List<ColliderPair> _triggerOrder = new(WorkingPairs);
+    private List<ColliderPair> _previousTriggerOrder = new(WorkingPairs);
+    private readonly HashSet<Arbiter> _seenArbiters = new(64, ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(RigidBody, RigidBody), int> _jointPairCounts = new();
-    private readonly List<PhysicsEvent> _events = new();
+    private readonly List<PhysicsEvent> _events = new(WorkingPairs * 2);
     private static readonly ConcurrentDictionary<Type, bool> StayListeners = new();
     private readonly List<Component> _receivers = new();
-    private readonly List<IDynamicTreeProxy> _triggerCandidates = new();
+    private readonly List<IDynamicTreeProxy> _triggerCandidates = new(WorkingPairs);
     private readonly List<SearchShape> _triggerShapes = new();
     private readonly List<SearchShape> _bodyShapes = new();
-    private readonly List<SearchPair> _keptTriggerPairs = new();
-    private readonly List<BodyHome> _movedStaticHomes = new();
+    private readonly List<SearchPair> _keptTriggerPairs = new(WorkingPairs);
+    private readonly List<BodyHome> _movedStaticHomes = new(WorkingPairs);
     private bool _triggerShapesDirty = true;
     private readonly TriggerBoxes _triggerBoxes = new();
     private readonly SearchBoxes _bodyBoxes = new();

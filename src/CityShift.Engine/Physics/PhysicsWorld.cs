@@ -43,7 +43,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     private readonly List<(WheelCollider Wheel, RigidBody Body)> _activeWheels = new();
     private readonly Action<Arbiter> _beginCollide;
     private readonly Action<SceneObject> _staticMoved;
-    private readonly List<SceneObject> _movedStatics = new();
+    private readonly List<SceneObject> _movedStatics = new(256);
     private bool _wheelCountsDirty;
     private int _nextColliderId;
     private float _lastStepTime = 0.02f;
