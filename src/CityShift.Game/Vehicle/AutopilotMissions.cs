@@ -17,6 +17,7 @@ public static class AutopilotMissions
         AutopilotPolice.For,
         AutopilotPassengers.For,
         AutopilotCrane.For,
+        AutopilotTrailerLoading.For,
         AutopilotForklift.For,
         AutopilotTow.For,
         AutopilotFinish.For,
