@@ -20,6 +20,7 @@ public static class AutopilotMissions
         AutopilotTrailerLoading.For,
         AutopilotForklift.For,
         AutopilotTow.For,
+        AutopilotReverseBay.For,
         AutopilotFinish.For,
     };
 
