@@ -56,12 +56,13 @@ public sealed class MachineWindowTests : IDisposable
         Assert.True(result.ExitCode == 0, result.Output);
         Assert.Contains(File.ReadAllLines(events), l => l.Contains("\"ForkliftLoaded\"", StringComparison.Ordinal) && l.Contains("\"TrailerDeck\"", StringComparison.Ordinal));
         var picture = Picture.Load(shot);
-        static bool Tint(Color c) => c.R > 200 && c.G is > 150 and < 220 && c.B < 100;
-        static bool TrailerRed(Color c) => c.R > 100 && c.G < 40 && c.B < 40;
+        // The tint lit from above is a strong yellow; the deck's pale yellow stripe has more blue.
+        static bool Tint(Color c) => c.R > 240 && c.G > 230 && c.B < 100;
+        static bool TrailerRed(Color c) => c.R > 70 && c.G < 30 && c.B < 30;
         static bool ForkliftGreen(Color c) => c.G > 130 && c.G > c.R + 60 && c.G > c.B + 30 && c.R < 110;
         var tint = picture.Count(400, 200, 880, 420, Tint);
         var red = picture.Count(400, 200, 880, 420, TrailerRed);
         var green = picture.Count(400, 200, 880, 420, ForkliftGreen);
-        Assert.True(tint > 60 && red > 300 && green > 300, $"tinted pallet {tint}, flatbed {red}, forklift {green} pixels");
+        Assert.True(tint > 60 && red > 800 && green > 1000, $"tinted pallet {tint}, flatbed {red}, forklift {green} pixels");
     }
 }

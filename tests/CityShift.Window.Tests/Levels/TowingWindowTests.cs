@@ -39,17 +39,16 @@ public sealed class TowingWindowTests : IDisposable
     public void FactoryBay_BackedInto_ShowsTheTruckInsideTheYellowOutline()
     {
         var shot = Path.Combine(_folder, "bay.png");
-        var events = Path.Combine(_folder, "bay.jsonl");
 
-        var result = GameProcess.Run(120, "--level", "Easy:2", "--autopilot", "--events", events, "--screenshot", shot, "--seconds", "10", "--data-dir", Path.Combine(_folder, "user"));
+        // A moment before the stop point holds it (and the won screens come up), the truck inside the bay.
+        var result = GameProcess.Run(120, "--level", "Easy:2", "--autopilot", "--screenshot", shot, "--seconds", "9", "--data-dir", Path.Combine(_folder, "user"));
 
         Assert.True(result.ExitCode == 0, result.Output);
-        Assert.Contains(File.ReadAllLines(events), l => l.Contains("\"LevelCompleted\"", StringComparison.Ordinal));
         var picture = Picture.Load(shot);
         // The camera looks east along the street from behind the bay: the outline round the truck's box.
         var outline = picture.Count(450, 250, 900, 720, BayYellow);
         var box = picture.Count(560, 200, 760, 480, c => c.R > 200 && c.G > 200 && c.B > 200);
-        Assert.True(outline > 800 && box > 3000, $"bay outline {outline}, truck's box {box} pixels");
+        Assert.True(outline > 1200 && box > 8000, $"bay outline {outline}, truck's box {box} pixels");
     }
 
     // The tow truck's light bar and boom: amber, lit to a warm yellow.
