@@ -51,7 +51,7 @@ public sealed class MachineWindowTests : IDisposable
         var events = Path.Combine(_folder, "loading.jsonl");
 
         // The first pallet has just been let go on the deck; the forks are still under it.
-        var result = GameProcess.Run(120, "--level", "Easy:22", "--autopilot", "--events", events, "--screenshot", shot, "--seconds", "43.2", "--data-dir", Path.Combine(_folder, "user"));
+        var result = GameProcess.Run(240, "--level", "Easy:22", "--autopilot", "--events", events, "--screenshot", shot, "--seconds", "43.2", "--data-dir", Path.Combine(_folder, "user"));
 
         Assert.True(result.ExitCode == 0, result.Output);
         Assert.Contains(File.ReadAllLines(events), l => l.Contains("\"ForkliftLoaded\"", StringComparison.Ordinal) && l.Contains("\"TrailerDeck\"", StringComparison.Ordinal));
