@@ -37,14 +37,17 @@ internal static class HeadlessRun
 
         if (options.Bench)
         {
-            // Warm up, then time every frame of the sample.
-            host.RunGameTime(ProgramOptions.BenchWarmUpSeconds);
-            var statistics = new FrameStatistics();
+            // Warm up, then time every frame of the sample. The stage times are on during the warm-up
+            // too, so that the first frame sampled does not compile their timed paths.
             var stages = new PhysicsStageTimes();
             if (PhysicsWorld.Of(runtime) is { } physics)
             {
                 physics.StageTimes = stages;
             }
+
+            host.RunGameTime(ProgramOptions.BenchWarmUpSeconds);
+            stages.Reset();
+            var statistics = new FrameStatistics();
 
             var end = runtime.Clock.Time + options.BenchSeconds;
             while (runtime.Clock.Time < end && !runtime.QuitRequested)

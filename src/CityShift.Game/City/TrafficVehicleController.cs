@@ -244,10 +244,15 @@ public sealed class TrafficVehicleController : Component
 
     private void SpinWheels(float dt)
     {
-        var angle = new Vector3(wheelRotationSpeed * dt, 0f, 0f);
+        // A turn about the wheel's own right axis, applied to its local rotation: the same as turning
+        // it in its own axes, without working out its world pose first.
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, wheelRotationSpeed * dt * (System.MathF.PI / 180f));
         foreach (var wheel in allWheels)
         {
-            wheel?.Rotate(angle);
+            if (wheel is not null)
+            {
+                wheel.LocalRotation *= turn;
+            }
         }
     }
 

@@ -178,6 +178,11 @@ public sealed class Autopilot : Component
         var ahead = ObstacleAhead(vehicle, position, speed);
         var rearClear = RearClear(vehicle, position);
         Obey(_pilot.Update(position, vehicle.SceneObject.Forward, speed, Time.DeltaTime, ahead, rearClear));
+        if (_pilot.WantsToPass && _layout is { } city && PhysicsWorld.Of(Runtime) is { } world
+            && AutopilotPassing.Distance(world, vehicle, _pilot, city, ahead, _probeHits) is { } pass)
+        {
+            _pilot.BeginPass(pass, 2f * city.LaneOffset);
+        }
     }
 
     private void Obey(AutopilotCommand command)
@@ -326,11 +331,12 @@ public sealed class Autopilot : Component
     private bool Junction(Vector3 point, out Vector3 centre)
     {
         centre = default;
-        if (_layout is not { } city)
-        {
-            return false;
-        }
+        return _layout is { } city && Junction(city, point, out centre);
+    }
 
+    /// <summary>Whether <paramref name="point"/> lies in a junction of <paramref name="city"/>'s grid, with the junction's centre.</summary>
+    internal static bool Junction(CityLayout city, Vector3 point, out Vector3 centre)
+    {
         var column = System.Math.Clamp((int)System.MathF.Round((point.X - city.Origin.X) / city.Pitch), 0, city.Columns);
         var row = System.Math.Clamp((int)System.MathF.Round((point.Z - city.Origin.Z) / city.Pitch), 0, city.Rows);
         centre = city.Intersection(column, row);

@@ -10,11 +10,14 @@ namespace CityShift.Game.Vehicle;
 /// for corners by lifting off, and backs out when it is stuck against something. Told how far ahead
 /// along its route the nearest car or person stands, it slows and waits behind them, keeping a gap;
 /// when it has waited a while for something that does not move (a car that is itself waiting for the
-/// vehicle), it backs off a little to let it go, but only while nothing is behind.
+/// vehicle), it backs off a little to let it go, but only while nothing is behind. Told that what it
+/// waits behind is a parked or stopped car and the other lane is clear (<see cref="BeginPass"/>), it
+/// passes it in the other lane and comes back into its own lane beyond it.
 /// </summary>
 public sealed class AutopilotPilot
 {
     private readonly List<Vector3> _route;
+    private readonly float[] _along;
     private readonly float _wheelbase;
     private readonly float _maxSteerDegrees;
     private int _segment;
@@ -22,6 +25,10 @@ public sealed class AutopilotPilot
     private float _reverseSeconds;
     private bool _holding;
     private float _waitingSeconds;
+    private float _stoppedBehindSeconds;
+    private float _passUntil = float.NegativeInfinity;
+    private float _passOffset;
+    private float _travelled;
 
     /// <summary>Follows <paramref name="route"/> with a vehicle of <paramref name="wheelbase"/> metres that steers at most <paramref name="maxSteerDegrees"/>.</summary>
     public AutopilotPilot(IReadOnlyList<Vector3> route, float wheelbase, float maxSteerDegrees)
@@ -33,6 +40,11 @@ public sealed class AutopilotPilot
         }
 
         _route = new List<Vector3>(route);
+        _along = new float[_route.Count];
+        for (var i = 1; i < _route.Count; i++)
+        {
+            _along[i] = _along[i - 1] + Vector3.Distance(Flat2(_route[i - 1]), Flat2(_route[i]));
+        }
         _wheelbase = wheelbase;
         _maxSteerDegrees = maxSteerDegrees;
     }
@@ -57,6 +69,19 @@ public sealed class AutopilotPilot
 
     /// <summary>True while the pilot waits behind a car or person.</summary>
     public bool Waiting { get; private set; }
+
+    /// <summary>Seconds stopped behind something before the pilot asks whether it may pass it.</summary>
+    public float PassAfter { get; set; } = 1.5f;
+
+    /// <summary>
+    /// True when the pilot has stood behind something for <see cref="PassAfter"/> seconds and would
+    /// pass it if it is a parked or stopped car and the other lane is clear (the caller looks, and
+    /// calls <see cref="BeginPass"/>).
+    /// </summary>
+    public bool WantsToPass => !Passing && Waiting && _stoppedBehindSeconds >= PassAfter;
+
+    /// <summary>True while the pilot drives in the other lane to pass a car.</summary>
+    public bool Passing => _travelled < _passUntil;
 
     /// <summary>True once the vehicle is at the end of the route.</summary>
     public bool Arrived { get; private set; }
@@ -85,6 +110,7 @@ public sealed class AutopilotPilot
         }
 
         AdvanceSegment(position);
+        _travelled = Along(position);
         // Never aim closer than the vehicle can turn: a long vehicle crawling up to a corner (behind a
         // car, or after waiting at a crossing) would otherwise start its turn too late and run wide.
         var turnRadius = _wheelbase / System.MathF.Tan(System.Math.Max(_maxSteerDegrees, 5f) * System.MathF.PI / 180f);
@@ -107,6 +133,10 @@ public sealed class AutopilotPilot
         var wanted = CornerAhead(position) || System.Math.Abs(steer) > 0.5f ? CornerSpeed : CruiseSpeed;
         var remaining = Vector3.Distance(position, goal);
         wanted = System.MathF.Min(wanted, System.MathF.Max(2.5f, remaining * 0.6f));
+        if (Passing)
+        {
+            wanted = System.MathF.Min(wanted, CornerSpeed);
+        }
 
         // Behind a car or a person: as fast as the gap allows, stopped at the kept gap.
         var gap = obstacleAhead - FrontLength - StopGap;
@@ -116,6 +146,7 @@ public sealed class AutopilotPilot
             wanted = System.MathF.Min(wanted, gap < 1.5f ? 0f : gap * 0.9f);
         }
 
+        _stoppedBehindSeconds = Waiting && speed < 0.5f ? _stoppedBehindSeconds + deltaTime : 0f;
         if (Waiting && speed < 0.5f)
         {
             _waitingSeconds += deltaTime;
@@ -182,28 +213,66 @@ public sealed class AutopilotPilot
         }
     }
 
-    /// <summary>The point <paramref name="distance"/> metres further along the route from where <paramref name="position"/> stands on it.</summary>
+    /// <summary>
+    /// Starts passing what the pilot waits behind: until it has gone <paramref name="distance"/> metres
+    /// further along its route, it drives <paramref name="offset"/> metres to the left of it.
+    /// </summary>
+    public void BeginPass(float distance, float offset)
+    {
+        _passUntil = _travelled + distance;
+        _passOffset = offset;
+        _stoppedBehindSeconds = 0f;
+        _waitingSeconds = 0f;
+
+        // Stopped at the kept gap, the nose would meet the car's corner while swinging out: back off a
+        // second first (when the road behind is clear), wheel turned so the nose swings towards the other lane.
+        _reverseSeconds = System.MathF.Max(_reverseSeconds, 1f);
+    }
+
+    /// <summary>
+    /// The point <paramref name="distance"/> metres further along the route from where <paramref name="position"/>
+    /// stands on it (in the other lane while that stretch is being used to pass a car).
+    /// </summary>
     public Vector3 PointAhead(Vector3 position, float distance)
+    {
+        var point = OnRoute(position, distance, out var along, out var direction);
+        return along < _passUntil ? point + (new Vector3(-direction.Z, 0f, direction.X) * _passOffset) : point;
+    }
+
+    private Vector3 OnRoute(Vector3 position, float distance, out float along, out Vector3 direction)
     {
         var a = Flat2(_route[_segment]);
         var b = Flat2(_route[_segment + 1]);
         var t = System.Math.Clamp(Project(position, a, b), 0f, 1f);
         var point = a + ((b - a) * t);
+        along = _along[_segment] + (Vector3.Distance(a, b) * t);
         var left = distance;
         var index = _segment;
         while (true)
         {
             var end = Flat2(_route[index + 1]);
             var stretch = Vector3.Distance(point, end);
+            direction = stretch < 1e-4f ? FlatDirection(end - Flat2(_route[index])) : (end - point) / stretch;
             if (stretch >= left || index + 2 >= _route.Count)
             {
-                return stretch < 1e-4f ? end : point + (Vector3.Normalize(end - point) * System.MathF.Min(left, stretch));
+                var step = System.MathF.Min(left, stretch);
+                along += step;
+                return stretch < 1e-4f ? end : point + (direction * step);
             }
 
             left -= stretch;
+            along += stretch;
             point = end;
             index++;
         }
+    }
+
+    /// <summary>How far along the route the point nearest <paramref name="position"/> on the current stretch lies.</summary>
+    private float Along(Vector3 position)
+    {
+        var a = Flat2(_route[_segment]);
+        var b = Flat2(_route[_segment + 1]);
+        return _along[_segment] + (Vector3.Distance(a, b) * System.Math.Clamp(Project(position, a, b), 0f, 1f));
     }
 
     private bool CornerAhead(Vector3 position)

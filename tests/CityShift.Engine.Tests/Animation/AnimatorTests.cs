@@ -105,6 +105,35 @@ public sealed class AnimatorTests
         Assert.True(person.FindChild("Hips")!.LocalPosition.Y < 0.6f, "a sitting person's hips are low");
     }
 
+    [Theory]
+    [InlineData(true, 0.3f, 0.3f)] // between two stored poses
+    [InlineData(true, 1.7f, 0.7f)] // a loop wraps
+    [InlineData(true, -0.25f, 0.75f)]
+    [InlineData(false, 0.55f, 0.55f)]
+    [InlineData(false, 5f, 1f)] // a clip that does not loop holds its last pose
+    public void A_clip_sampled_between_its_stored_poses_matches_the_movement_it_was_made_from(bool loop, float time, float expected)
+    {
+        // A leg turning steadily from 0 to 90 degrees and the hips rising over one second.
+        var clip = new AnimationClip("Swing", 1f, loop, (t, p) =>
+        {
+            p.Set(PersonRig.UpperLegL, 90f * t);
+            p.Set(PersonRig.Head, 0f, 40f * MathF.Sin(MathF.PI * t));
+            p.HipsOffset = new Vector3(0f, t, 0f);
+            p.RootSpeed = 2f * t;
+        });
+        var pose = new Pose();
+        clip.Sample(time, pose);
+
+        var exact = new Pose();
+        exact.Set(PersonRig.UpperLegL, 90f * expected);
+        exact.Set(PersonRig.Head, 0f, 40f * MathF.Sin(MathF.PI * expected));
+        Assert.True(Angle(pose[PersonRig.UpperLegL], exact[PersonRig.UpperLegL]) < 0.01f);
+        Assert.True(Angle(pose[PersonRig.Head], exact[PersonRig.Head]) < 0.05f);
+        Assert.True(Angle(pose[PersonRig.Spine], Quaternion.Identity) < 1e-3f, "a bone the clip leaves alone stays at rest");
+        Assert.Equal(expected, pose.HipsOffset.Y, 4);
+        Assert.Equal(2f * expected, pose.RootSpeed, 4);
+    }
+
     private sealed class Counter : Component
     {
         public int Steps { get; private set; }

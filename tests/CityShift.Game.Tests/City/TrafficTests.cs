@@ -270,6 +270,13 @@ public sealed class TrafficTests : IDisposable
         Assert.False(car.Stopped);
         Assert.NotEqual(Quaternion.Identity, wheel.LocalRotation);
 
+        // One step turns a wheel about its own right axis by wheelRotationSpeed × step degrees.
+        var before = wheel.LocalRotation;
+        car.Step(Step);
+        var turn = Quaternion.Inverse(before) * wheel.LocalRotation;
+        Assert.Equal(car.wheelRotationSpeed * Step, 2f * MathF.Acos(Math.Clamp(turn.W, -1f, 1f)) * (180f / MathF.PI), 2);
+        Assert.True(MathF.Abs(turn.Y) + MathF.Abs(turn.Z) < 1e-5f, "the turn is about the wheel's own right axis");
+
         Box("Person", car.SceneObject.Position + (car.SceneObject.Forward * 4f) + new Vector3(0, 0.9f, 0), new Vector3(0.6f, 1.8f, 0.6f), TrafficVehicleController.PeoplesTag);
         var spin = wheel.LocalRotation;
         Steps(car, 5);
