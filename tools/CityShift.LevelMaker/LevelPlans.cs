@@ -38,7 +38,7 @@ internal static class LevelPlans
         // Hand-made levels: the tool lists them and leaves their templates alone.
         new("E0", Easy, "Levels/Easy/Level0", Car, "Drive to Police Station"),
         new("E1", Easy, "Levels/Easy/Level1", Truck, "Reverse to Attach the Trailer"),
-        new("E2", Easy, "Levels/Easy/Level2", Truck, "Drive to the Fire Station") { Bonus = true, BonusTime = 60 },
+        new("E2", Easy, "Levels/Easy/Level2", Truck, "Park the Truck at the Factory") { Bonus = true, BonusTime = 60 },
 
         // 3 Pick and Drop the Passengers to Bus Stop
         Made("E3", Easy, 3, Bus, "Pick and Drop the Passengers to Bus Stop", Place.At("High Court", BlockSide.North, 0.3f), Place.Block(2, 3, BlockSide.South, 0.58f)) with { Passengers = new() },
@@ -79,7 +79,7 @@ internal static class LevelPlans
         // 21 Attach the broken cars trailer, drive it to the work shop
         Made("E21", Easy, 21, Truck, "Attach the broken car's trailer, drive it to the workshop", Place.At("Hospital", BlockSide.North, 0.62f), Place.At("Workshop", BlockSide.West)) with { Trailer = "Prefabs/Trailers/CarFlatbed" },
         // 22 Operate the forklift to Load the material on Trailer!
-        Made("E22", Easy, 22, Truck, "Drive to the Factory", Place.At("Workshop", BlockSide.West, 0.65f), Place.At("Factory", BlockSide.South)),
+        Made("E22", Easy, 22, Forklift, "Operate the forklift to Load the material on Trailer!", Place.At("Workshop", BlockSide.West, 0.65f), Place.At("Factory", BlockSide.South)) with { LoadTrailer = true, HintGoal = new System.Numerics.Vector3(129.5f, 0.1f, -50f) },
         // 23 Deliver cement pipes to the construction site
         Made("E23", Easy, 23, CraneTruck, "Deliver cement pipes to the construction site", Place.At("Fuel Station", BlockSide.South, 0.3f), Place.At("Construction Site", BlockSide.East)) with { CraneLoad = "CranePipes" },
         // 24 Drive the airplane and park it on the side

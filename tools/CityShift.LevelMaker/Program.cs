@@ -30,7 +30,7 @@ foreach (var plan in LevelPlans.All)
 
         var handMade = loader.LoadTemplate(plan.Template).Root!;
         var handStart = handMade.FindChild("SpawnPoint")!.Position;
-        var handFinish = handMade.FindChild("FinishPoint")!.Position;
+        var handFinish = (handMade.FindChild("FinishPoint") ?? handMade.FindChild("TruckBay"))!.Position;
         var handTraffic = TrafficPlan.For(layout, handStart, handFinish, new RoadNetwork(layout).CentreLineRoute(handStart, handFinish));
         Console.WriteLine($"{plan.Id,-4} {plan.Template,-20} hand-made        {handTraffic.Cars.Count,2} cars  {plan.Title}");
         files.Add((path, TrafficPlan.Rewrite(File.ReadAllText(path), handTraffic)));

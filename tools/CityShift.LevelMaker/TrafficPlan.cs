@@ -127,17 +127,19 @@ internal static class TrafficPlan
 
     /// <summary>
     /// A hand-made level's text with its traffic replaced by <paramref name="layout"/>: the "TrafficPoints"
-    /// and "Waypoints" children are written (again) just before the "FinishPoint" child, in the made
-    /// levels' compact form; every other line is kept as it is.
+    /// and "Waypoints" children are written (again) just before the "FinishPoint" child (or the one-line
+    /// "TruckBay" of a level that ends in one), in the made levels' compact form; every other line is
+    /// kept as it is.
     /// </summary>
     public static string Rewrite(string handMade, Layout layout)
     {
         var lines = handMade.Split('\n').ToList();
         var finish = lines.FindIndex(l => l.Contains("\"name\": \"FinishPoint\"", StringComparison.Ordinal)) - 1;
+        finish = finish < 0 ? lines.FindIndex(l => l.Contains("{ \"name\": \"TruckBay\"", StringComparison.Ordinal)) : finish;
         var traffic = lines.FindIndex(l => l.Contains($"\"name\": \"{TrafficSystem.TrafficPointsName}\"", StringComparison.Ordinal)) - 1;
         if (finish < 0)
         {
-            throw new InvalidDataException("a hand-made level without a \"FinishPoint\" child");
+            throw new InvalidDataException("a hand-made level without a \"FinishPoint\" or \"TruckBay\" child");
         }
 
         if (traffic >= 0 && traffic < finish)

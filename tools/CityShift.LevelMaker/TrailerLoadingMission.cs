@@ -26,12 +26,22 @@ internal static class TrailerLoadingMission
     /// <summary>The trailer's position: its rear end 0.2 m inside the kerb with the deck across the lane.</summary>
     private const float TrailerOffset = 0.5f;
 
-    /// <summary>A parked trailer's position above the road, and its deck's top above that as placed.</summary>
+    /// <summary>
+    /// A parked trailer's position above the road as placed, and its deck's top once it has settled: an
+    /// uncoupled trailer comes to rest on its stands, whose feet are at its own origin, on the road.
+    /// </summary>
     private const float TrailerHeight = 0.3f;
-    private const float DeckTop = TrailerHeight + 1.45f;
+    private const float DeckTop = CityGeometry.RoadTop + 1.45f;
 
     /// <summary>A pallet's load trigger reaches this high above the pallet's foot.</summary>
-    private const float PalletTriggerTop = 0.95f;
+    private const float PalletTriggerTop = 0.5f;
+
+    /// <summary>
+    /// How far the places stand from the deck's centre line towards the forklift: a pallet set there
+    /// rests 0.2 m inside the deck's near edge, and the forklift's chassis, 1.55 m behind the pallet's
+    /// centre, stays 0.75 m short of the trailer.
+    /// </summary>
+    private const float PlaceNearSide = 0.4f;
 
     /// <summary>Where the trailer stands (traffic keeps its loops clear of it and of the pallets).</summary>
     public static IEnumerable<Vector3> KeepClear(PlannedLevel level)
@@ -60,7 +70,7 @@ internal static class TrailerLoadingMission
         var half = (PlaceOffsets[1] - PlaceOffsets[0]) * 0.5f;
         text.Line(2, $"{{ \"name\": \"TrailerDeck\", \"position\": {Vector(zoneCentre with { Y = DeckTop + 1.25f })}, \"rotation\": [0, {Number(yaw)}, 0],");
         text.Line(3, "\"components\": [ { \"type\": \"BoxCollider\", \"IsTrigger\": true, \"Size\": [5, 2.5, 2.4] }, { \"type\": \"ForkliftMaterialManager\", \"TotalItems\": 2, \"FinishOnLoaded\": true } ],");
-        text.Line(3, $"\"children\": [ {{ \"name\": \"Place0\", \"position\": [{Number(-half)}, -1.25, 0] }}, {{ \"name\": \"Place1\", \"position\": [{Number(half)}, -1.25, 0] }} ] }},");
+        text.Line(3, $"\"children\": [ {{ \"name\": \"Place0\", \"position\": [{Number(-half)}, -1.25, {Number(-PlaceNearSide)}] }}, {{ \"name\": \"Place1\", \"position\": [{Number(half)}, -1.25, {Number(-PlaceNearSide)}] }} ] }},");
         var releaseBottom = DeckTop + PalletTriggerTop + 0.03f;
         text.Line(2, $"{{ \"name\": \"DeckRelease\", \"position\": {Vector(zoneCentre with { Y = releaseBottom + 1f })}, \"rotation\": [0, {Number(yaw)}, 0],");
         text.Line(3, "\"components\": [ { \"type\": \"BoxCollider\", \"IsTrigger\": true, \"Size\": [5, 2, 2.4] }, { \"type\": \"ForkliftMaterialManager\", \"TotalItems\": 99 } ] },");

@@ -1044,6 +1044,16 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
                     obj.SetPositionAndRotation(target.KinematicTargetPosition, target.KinematicTargetRotation);
                 }
             }
+            else if (rigidbody.IsKinematic && obj.PoseVersion != rigidbody.SyncedPoseVersion)
+            {
+                // Carried by a parent body written earlier in this loop (the forks of a forklift): the
+                // body stays where the step left it and is driven to the object at the next step, so the
+                // move must not be taken as already synced.
+                var rotation = Quaternion.Normalize(body.Orientation);
+                rigidbody.CurrentPosition = (Vector3)body.Position - Vector3.Transform(ScaledCenterOfMass(rigidbody), rotation);
+                rigidbody.CurrentRotation = rotation;
+                continue;
+            }
 
             rigidbody.CurrentPosition = obj.Position;
             rigidbody.CurrentRotation = obj.Rotation;

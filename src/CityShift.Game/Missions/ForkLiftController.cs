@@ -7,6 +7,8 @@ namespace CityShift.Game.Missions;
 /// <summary>
 /// The forklift's forks: <see cref="input"/> above 0 raises them at <see cref="forkSpeed"/> up to the
 /// world height <see cref="maxHeight"/>, below 0 lowers them to where they started, 0 holds them.
+/// Where they started is taken again every frame until the first command, so that it is the height at
+/// which the forks stand once the vehicle has settled on its wheels, not where it was let go.
 /// Only their world height changes. At start it registers with the interface, which shows the fork
 /// buttons and passes their input on.
 /// </summary>
@@ -30,6 +32,8 @@ public sealed class ForkLiftController : Component
     /// <summary>Fork command: above 0 lift, below 0 lower, 0 hold.</summary>
     public int input;
 
+    private bool _commanded;
+
     /// <summary>Sets the fork command.</summary>
     public void SetInput(int input) => this.input = input;
 
@@ -47,7 +51,25 @@ public sealed class ForkLiftController : Component
     /// <inheritdoc />
     protected override void Update()
     {
-        if (forks is null || input == 0)
+        if (forks is null)
+        {
+            return;
+        }
+
+        // The vehicle is let go above the road and settles onto its wheels after its start: until the
+        // forks are first moved they are at their lowest, wherever the vehicle has come to rest.
+        if (!_commanded)
+        {
+            if (input == 0)
+            {
+                minHeight = forks.Position.Y;
+                return;
+            }
+
+            _commanded = true;
+        }
+
+        if (input == 0)
         {
             return;
         }

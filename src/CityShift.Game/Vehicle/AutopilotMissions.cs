@@ -17,8 +17,10 @@ public static class AutopilotMissions
         AutopilotPolice.For,
         AutopilotPassengers.For,
         AutopilotCrane.For,
+        AutopilotTrailerLoading.For,
         AutopilotForklift.For,
         AutopilotTow.For,
+        AutopilotReverseBay.For,
         AutopilotFinish.For,
     };
 

@@ -21,7 +21,7 @@ public sealed class AutopilotTrailerLoading : AutopilotMission
     private const float ApproachDistance = 7f;
     private const float LookAhead = 4f;
     private const float CreepSpeed = 1.5f;
-    private const float LiftClearance = 0.15f;
+    private const float LiftClearance = 0.25f;
     private const float LiftSeconds = 4f;
     private const float BackOffPast = 9f;
     private const float FinalBackOff = 7f;

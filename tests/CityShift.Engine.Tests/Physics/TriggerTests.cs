@@ -63,6 +63,34 @@ public sealed class TriggerTests
         Assert.Equal(0, inside.Count("Collision"));
     }
 
+    [Fact]
+    public void KinematicTriggerCarriedByAMovingBody_FollowsItAndMeetsWhatItReaches()
+    {
+        // A dynamic carrier (a forklift) with a kinematic child body holding a trigger (its forks),
+        // registered after the carrier: each step the carrier's write moves the child's object, and the
+        // child's body must follow it at the next step, not stay where it started.
+        using var f = new PhysicsFixture();
+        var carrier = f.DynamicBox("Carrier", new Vector3(-6f, 0f, 0f), new Vector3(1f));
+        carrier.UseGravity = false;
+        var forks = f.Object("Forks", new Vector3(-5f, 0f, 0f), carrier.SceneObject);
+        var forksBody = forks.AddComponent<Rigidbody>();
+        forksBody.IsKinematic = true;
+        var trigger = forks.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = new Vector3(1f, 0.1f, 1f);
+        var target = MakeTrigger(f, TriggerKind.Dynamic, new Vector3(4f, 0f, 0f), new Vector3(0.6f, 0.6f, 0.6f));
+        var seen = target.SceneObject.AddComponent<ContactRecorder>();
+        f.Steps(2);
+
+        carrier.Velocity = new Vector3(8f, 0f, 0f);
+        f.Steps(80);
+
+        Assert.True(forks.Position.X > 6f, $"forks at {forks.Position}");
+        Assert.True(f.World.OverlapBox(forks.Position, new Vector3(0.05f), Quaternion.Identity, new List<Collider>()) > 0, "the forks' body stayed behind");
+        Assert.Equal(1, seen.Count("Enter Forks"));
+        Assert.Equal(1, seen.Count("Exit Forks"));
+    }
+
     [Theory]
     [InlineData(TriggerKind.Static)]
     [InlineData(TriggerKind.Kinematic)]

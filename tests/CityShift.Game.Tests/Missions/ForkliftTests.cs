@@ -106,6 +106,29 @@ public sealed class ForkliftTests : IDisposable
     }
 
     [Fact]
+    public void The_lowest_height_is_where_the_forks_stand_once_the_vehicle_has_settled_before_their_first_command()
+    {
+        // Let go 0.6 m above the road, the vehicle settles after its start.
+        var forklift = Forklift(new Vector3(0, 0.6f, 0));
+        _game.Host.Frame();
+        forklift.SceneObject.Position = Vector3.Zero;
+        _game.Host.Frame();
+
+        forklift.SetInput(1);
+        _game.Host.RunFor(1);
+        forklift.SetInput(-1);
+        _game.Host.RunFor(3);
+
+        Assert.Equal(0.5f, forklift.forks!.Position.Y, 2);
+        Assert.Equal(0.5f, forklift.minHeight, 2);
+
+        // Once commanded, the lowest height stays: the vehicle rising does not lift it.
+        forklift.SceneObject.Position = new Vector3(0, 1, 0);
+        _game.Host.Frame();
+        Assert.Equal(0.5f, forklift.minHeight, 2);
+    }
+
+    [Fact]
     public void A_load_the_forks_touch_is_held_tinted_and_let_go_where_the_forks_leave_it()
     {
         var load = Load("Crate", new Vector3(0, 0.5f, 5));

@@ -32,8 +32,12 @@ public sealed class TutorialHintsDataTests
                 continue;
             }
 
+            // The stretch the vehicle drives first: ahead of the spawn, or behind it where the level is
+            // backing into a bay straight behind (level 2).
             var spawn = root.FindChild("SpawnPoint")!;
             var forward = Vector3.Transform(Vector3.UnitZ, spawn.Rotation);
+            var bay = root.FindChild("TruckBay");
+            forward = bay is not null && Vector3.Dot(bay.Position - spawn.Position, forward) < 0f ? -forward : forward;
             var arrows = hints.FindChild("Arrows");
             if (arrows is not { Active: false } || arrows.Children.Count < 2)
             {
@@ -41,12 +45,13 @@ public sealed class TutorialHintsDataTests
             }
             else if (arrows.Children.Any(a => Vector3.Dot(a.Position - spawn.Position, forward) is < 3f or > 40f || Vector3.Distance(a.Position with { Y = 0 }, spawn.Position with { Y = 0 }) > 40f))
             {
-                problems.Add($"{name}: an arrow is not on the stretch ahead of the spawn");
+                problems.Add($"{name}: an arrow is not on the stretch the vehicle drives from the spawn");
             }
 
-            // The goal: the finish, the parking bay or a passenger level's drop point; a level won by
-            // clearing a load away (the forklift) has none of them and its ring stands at the route's end.
-            var goal = (root.FindChild("FinishPoint") ?? root.FindChild("ParkingBay") ?? root.FindChild("DropPoint"))?.Position;
+            // The goal: the finish, the parking bay, the truck bay or a passenger level's drop point; a
+            // level won by clearing a load away (the forklift) has none of them and its ring stands at the
+            // route's end.
+            var goal = (root.FindChild("FinishPoint") ?? root.FindChild("ParkingBay") ?? bay ?? root.FindChild("DropPoint"))?.Position;
             if (hints.FindChild("GoalRing") is not { Active: false } ring || (goal is { } at && Vector3.Distance(ring.Position with { Y = 0 }, at with { Y = 0 }) > 3f))
             {
                 problems.Add($"{name}: no ring at the goal, off at the start");

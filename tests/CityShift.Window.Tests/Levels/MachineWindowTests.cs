@@ -43,4 +43,26 @@ public sealed class MachineWindowTests : IDisposable
         Assert.True(picture.Count(0, 0, 1280, 720, ForkliftGreen) > 1500, "no forklift");
         Assert.True(picture.Count(980, 240, 1140, 450, ForkButtons) > 8000, "no fork buttons");
     }
+
+    [DisplayFact]
+    public void TrailerLoadingLevel_WithTheFirstPalletOnTheDeck_ShowsItTintedOverTheFlatbed()
+    {
+        var shot = Path.Combine(_folder, "loading.png");
+        var events = Path.Combine(_folder, "loading.jsonl");
+
+        // The first pallet has just been let go on the deck; the forks are still under it.
+        var result = GameProcess.Run(240, "--level", "Easy:22", "--autopilot", "--events", events, "--screenshot", shot, "--seconds", "43.2", "--data-dir", Path.Combine(_folder, "user"));
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.Contains(File.ReadAllLines(events), l => l.Contains("\"ForkliftLoaded\"", StringComparison.Ordinal) && l.Contains("\"TrailerDeck\"", StringComparison.Ordinal));
+        var picture = Picture.Load(shot);
+        // The tint lit from above is a strong yellow; the deck's pale yellow stripe has more blue.
+        static bool Tint(Color c) => c.R > 240 && c.G > 230 && c.B < 100;
+        static bool TrailerRed(Color c) => c.R > 70 && c.G < 30 && c.B < 30;
+        static bool ForkliftGreen(Color c) => c.G > 130 && c.G > c.R + 60 && c.G > c.B + 30 && c.R < 110;
+        var tint = picture.Count(400, 200, 880, 420, Tint);
+        var red = picture.Count(400, 200, 880, 420, TrailerRed);
+        var green = picture.Count(400, 200, 880, 420, ForkliftGreen);
+        Assert.True(tint > 60 && red > 800 && green > 1000, $"tinted pallet {tint}, flatbed {red}, forklift {green} pixels");
+    }
 }

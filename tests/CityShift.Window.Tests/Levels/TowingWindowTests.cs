@@ -33,6 +33,24 @@ public sealed class TowingWindowTests : IDisposable
         Assert.True(picture.Count(300, 150, 980, 720, TrailerRed) > 250, "no flatbed sides");
     }
 
+    private static bool BayYellow(Color c) => c.R > 200 && c.G > 180 && c.B < 80;
+
+    [DisplayFact]
+    public void FactoryBay_BackedInto_ShowsTheTruckInsideTheYellowOutline()
+    {
+        var shot = Path.Combine(_folder, "bay.png");
+
+        // A moment before the stop point holds it (and the won screens come up), the truck inside the bay.
+        var result = GameProcess.Run(120, "--level", "Easy:2", "--autopilot", "--screenshot", shot, "--seconds", "9", "--data-dir", Path.Combine(_folder, "user"));
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        var picture = Picture.Load(shot);
+        // The camera looks east along the street from behind the bay: the outline round the truck's box.
+        var outline = picture.Count(450, 250, 900, 720, BayYellow);
+        var box = picture.Count(560, 200, 760, 480, c => c.R > 200 && c.G > 200 && c.B > 200);
+        Assert.True(outline > 1200 && box > 8000, $"bay outline {outline}, truck's box {box} pixels");
+    }
+
     // The tow truck's light bar and boom: amber, lit to a warm yellow.
     private static bool TowAmber(Color c) => c.R > 230 && c.G > 150 && c.B < 90;
 
