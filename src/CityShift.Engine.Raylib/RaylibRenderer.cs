@@ -81,6 +81,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Number of triangles submitted in the last frame, shadow passes included (for benchmarks).</summary>
     public long Triangles { get; private set; }
 
+    /// <summary>Milliseconds the last frame's drawing took on the calling thread: gathering, and handing the draws to the driver (for benchmarks).</summary>
+    public double SubmitMilliseconds { get; private set; }
+
+    /// <summary>Milliseconds of <see cref="SubmitMilliseconds"/> spent on the shadow maps (for benchmarks).</summary>
+    public double ShadowMilliseconds { get; private set; }
+
     /// <summary>Number of times the kept shadow map of static geometry has been drawn (for benchmarks).</summary>
     public int StaticShadowRefreshes => _shadowArea.Refreshes;
 
@@ -94,12 +100,26 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void Render(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var world = RenderWorld.Of(runtime);
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            RenderWorldViews(RenderWorld.Of(runtime));
+        }
+        finally
+        {
+            SubmitMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        }
+    }
+
+    /// <summary>Draws every enabled camera's view of <paramref name="world"/>, in depth order.</summary>
+    private void RenderWorldViews(RenderWorld world)
+    {
         world.ScreenSize = new Vector2(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
         EnsureLoaded();
         DrawCalls = 0;
         DrawnRenderers = 0;
         Triangles = 0;
+        ShadowMilliseconds = 0;
         _cameras.Clear();
         foreach (var camera in world.Cameras)
         {
@@ -337,7 +357,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _shadowsOn = !thumbnail && (camera?.Shadows ?? true) && sun is { Shadows: true } && sun.Intensity > 0f && settings.ShadowDistance > 0f;
         if (_shadowsOn)
         {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             DrawShadowMap(world, renderers, camera, sun!, settings, eye, Vector3.Transform(Vector3.UnitZ, rotation));
+            ShadowMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         }
 
         var screenHeight = Raylib_cs.Raylib.GetRenderHeight();

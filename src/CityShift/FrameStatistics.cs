@@ -9,6 +9,7 @@ internal sealed class FrameStatistics
     private readonly List<double> _milliseconds = new(100_000);
     private readonly List<long> _drawCalls = new(100_000);
     private readonly List<long> _triangles = new(100_000);
+    private readonly List<(double Logic, double Submit, double Shadow, double Services, double Swap)> _stages = new(100_000);
     private readonly Stopwatch _watch = new();
     private long _allocatedAtStart;
 
@@ -45,6 +46,32 @@ internal sealed class FrameStatistics
     {
         _drawCalls.Add(drawCalls);
         _triangles.Add(triangles);
+    }
+
+    /// <summary>
+    /// Records where a window frame's main-thread time went, in milliseconds: game logic, handing the 3D
+    /// draws to the driver (of which <paramref name="shadow"/> for the shadow maps), the services' 2D
+    /// drawing, and the swap (waiting for the driver to finish the frame's pixels).
+    /// </summary>
+    public void AddStages(double logic, double submit, double shadow, double services, double swap) => _stages.Add((logic, submit, shadow, services, swap));
+
+    /// <summary>The medians of the stages recorded with <see cref="AddStages"/>, as one line, or empty when none were.</summary>
+    public string StagesReport()
+    {
+        if (_stages.Count == 0)
+        {
+            return string.Empty;
+        }
+
+        static double Median(IEnumerable<double> values)
+        {
+            var sorted = values.ToArray();
+            Array.Sort(sorted);
+            return sorted[sorted.Length / 2];
+        }
+
+        return string.Create(CultureInfo.InvariantCulture,
+            $"main thread, median ms a frame: game {Median(_stages.Select(s => s.Logic)):F2}, 3D submission {Median(_stages.Select(s => s.Submit)):F2} (shadow maps {Median(_stages.Select(s => s.Shadow)):F2}), 2D interface {Median(_stages.Select(s => s.Services)):F2}, swap {Median(_stages.Select(s => s.Swap)):F2}");
     }
 
     /// <summary>One line: frames, median and 95th percentile in milliseconds, frames a second, bytes allocated a frame.</summary>

@@ -76,12 +76,15 @@ internal static class WindowRun
                     {
                         measured = renderer;
                         statistics.AddSubmitted(renderer.DrawCalls, renderer.Triangles);
+                        var (runFrame, services, swap) = host.LastFrameTimes;
+                        statistics.AddStages(runFrame - renderer.SubmitMilliseconds, renderer.SubmitMilliseconds, renderer.ShadowMilliseconds, services, swap);
                     }
                 }
             });
             var refreshes = measured?.StaticShadowRefreshes ?? 0;
             ProgramOutput.Line(statistics.Report($"window {options.LevelMode ?? "Easy"}:{options.LevelIndex}", withAllocations: true)
                 + string.Create(System.Globalization.CultureInfo.InvariantCulture, $", static shadow map drawn {refreshes} times"));
+            ProgramOutput.Line(statistics.StagesReport());
             return code;
         }
         catch (DataException exception)
