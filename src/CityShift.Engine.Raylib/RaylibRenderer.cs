@@ -35,15 +35,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     // Maps engine clip space (depth 0..1) to OpenGL's (depth -1..1).
     private static readonly Matrix4x4 DepthToDevice = new(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
 
-    private readonly DrawList _view = new(transposeMatrices: true);
-    private readonly DrawList _staticCasters = new(transposeMatrices: true);
-    private readonly DrawList _movingCasters = new(transposeMatrices: true);
+    private readonly DrawList _view = new();
+    private readonly DrawList _staticCasters = new();
+    private readonly DrawList _movingCasters = new();
     private readonly StaticShadowArea _shadowArea = new();
     private readonly List<Camera> _cameras = new();
     private readonly Vector3[] _ribbon = new Vector3[1024];
     private readonly EngineMaterial _defaultMaterial = new();
     private readonly EngineMaterial _defaultParticleMaterial = new(Rendering.Shader.ParticlesName) { Texture = "Builtin/Soft", Mode = RenderMode.Transparent };
     private readonly GpuMeshes _meshes = new();
+    private readonly InstanceBuffer _viewInstances = new();
+    private readonly InstanceBuffer _staticInstances = new();
+    private readonly InstanceBuffer _movingInstances = new();
     private readonly TextureCache _textures;
     private readonly ILog? _log;
 
@@ -61,6 +64,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Texture2D _shadowTexture;
     private Matrix4x4 _lightViewProjection;
     private bool _shadowsOn;
+
+    // Instance matrices go to the device as the engine holds them: the rows of a row-vector matrix
+    // read as the columns of a shader's mat4 are its column-vector transpose.
+
+    // The instanced pass under way: its buffer, view-projection (device, column vectors), and what is bound.
+    private InstanceBuffer? _pass;
+    private Matrix4x4 _passViewProjection;
+    private uint _passShader;
+    private uint _passTexture0;
+    private uint _passTexture1;
 
     /// <summary>Creates a renderer; its device resources load on the first frame.</summary>
     public RaylibRenderer(string dataRoot, ILog? log = null)
@@ -247,6 +260,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         _meshes.Dispose();
+        _viewInstances.Dispose();
+        _staticInstances.Dispose();
+        _movingInstances.Dispose();
         _textures.Dispose();
         _staticShadow.Unload();
         _frameShadow.Unload();
@@ -402,7 +418,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var pixelsPerUnit = camera is null ? 0f : rect.W / (2f * MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f));
         _view.GatherView(renderers, camera, frustum, eye, _defaultMaterial, _seeThroughOn ? region : null, pixelsPerUnit);
         DrawnRenderers += _view.Gathered;
-        DrawOpaque();
+        _viewInstances.Begin(ViewInstanceCount(world));
+        DrawOpaque(view * ToDevice(projection));
         if (clear == ClearMode.Sky)
         {
             DrawSky(settings, view, projection);
@@ -417,21 +434,23 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.SetBlendMode(BlendMode.Alpha);
                 Rlgl.DisableDepthMask();
+                BeginPass(_viewInstances, view * ToDevice(projection));
                 for (var i = 0; i < draws.Count; i++)
                 {
                     var draw = draws[i];
                     if (camera is null || camera.Shows(draw.Layer))
                     {
-                        var transform = Matrix4x4.Transpose(draw.Matrix);
+                        var transform = draw.Matrix;
                         DrawBatch(draw.Mesh, draw.Material, &transform, 1);
                     }
                 }
 
+                EndPass();
                 Rlgl.EnableDepthMask();
             }
         }
 
-        DrawBlended();
+        DrawBlended(view * ToDevice(projection));
 
         if (world is not null)
         {
@@ -449,17 +468,35 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    /// <summary>The solid batches, in the draw list's order (nearest first, ground last).</summary>
-    private void DrawOpaque()
+    /// <summary>Instances the view may draw this frame: its solid batches, blended meshes and one-frame draws.</summary>
+    private int ViewInstanceCount(RenderWorld? world)
     {
-        foreach (var batch in _view.Opaque)
+        var count = _view.Blended.Count + (world?.FrameDraws.Count ?? 0);
+        var opaque = _view.Opaque;
+        for (var i = 0; i < opaque.Count; i++)
         {
+            count += opaque[i].Count;
+        }
+
+        return count;
+    }
+
+    /// <summary>The solid batches, in the draw list's order (nearest first, ground last).</summary>
+    private void DrawOpaque(in Matrix4x4 viewProjection)
+    {
+        var opaque = _view.Opaque;
+        BeginPass(_viewInstances, viewProjection);
+        for (var i = 0; i < opaque.Count; i++)
+        {
+            var batch = opaque[i];
             DrawBatch(batch.Mesh, batch.Material, batch.Transforms, batch.Count, batch.SeeThrough);
         }
+
+        EndPass();
     }
 
     /// <summary>The blended meshes, farthest first, without writing depth.</summary>
-    private void DrawBlended()
+    private void DrawBlended(in Matrix4x4 viewProjection)
     {
         var blended = _view.Blended;
         if (blended.Count == 0)
@@ -469,15 +506,94 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (var item in blended)
+        BeginPass(_viewInstances, viewProjection);
+        for (var i = 0; i < blended.Count; i++)
         {
+            var item = blended[i];
             Rlgl.SetBlendMode(item.Material.Mode == RenderMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
-            var transform = Matrix4x4.Transpose(item.Matrix);
+            var transform = item.Matrix;
             DrawBatch(item.Mesh, item.Material, &transform, 1, item.SeeThrough);
         }
 
+        EndPass();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>
+    /// Starts a run of instanced draws from <paramref name="buffer"/> seen through
+    /// <paramref name="viewProjection"/> (engine rows, device depth): the immediate-mode batch is
+    /// flushed, and shaders and textures are then bound only when a draw needs others.
+    /// </summary>
+    private void BeginPass(InstanceBuffer buffer, in Matrix4x4 viewProjection)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _pass = buffer;
+        _passViewProjection = Matrix4x4.Transpose(viewProjection);
+        _passShader = 0;
+        _passTexture0 = 0;
+        _passTexture1 = 0;
+    }
+
+    /// <summary>Ends a run of instanced draws: leaves no vertex array, buffer, shader or texture bound, for the immediate mode after it.</summary>
+    private void EndPass()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        if (_passTexture1 != 0)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.DisableTexture();
+        }
+
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        _pass = null;
+    }
+
+    /// <summary>Binds <paramref name="shader"/> unless it is bound, giving it the pass's view-projection.</summary>
+    private void UseShader(RlShader shader)
+    {
+        if (_passShader == shader.Id)
+        {
+            return;
+        }
+
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], _passViewProjection);
+        _passShader = shader.Id;
+    }
+
+    /// <summary>Binds the material's texture to unit 0 and, for the lit shader, the shadow map (or white) to unit 1, where they differ from what is bound.</summary>
+    private void BindTextures(uint texture0, uint texture1)
+    {
+        var slotMoved = false;
+        if (texture1 != 0 && texture1 != _passTexture1)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(texture1);
+            _passTexture1 = texture1;
+            slotMoved = true;
+        }
+
+        if (texture0 != _passTexture0 || slotMoved)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texture0);
+            _passTexture0 = texture0;
+        }
+    }
+
+    /// <summary>Draws <paramref name="count"/> instances of <paramref name="device"/> with the bound shader, their matrices appended to the pass's buffer.</summary>
+    private void DrawInstances(in RlMesh device, Matrix4x4* transforms, int count)
+    {
+        var first = _pass!.Append(transforms, count);
+        Rlgl.EnableVertexArray(device.VaoId);
+        _pass.Bind(first);
+        Rlgl.DrawVertexArrayElementsInstanced(0, device.TriangleCount * 3, null, count);
+        DrawCalls++;
+        Triangles += (long)device.TriangleCount * count;
     }
 
     /// <summary>
@@ -529,33 +645,42 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         var texture = _textures.Get(material.Texture);
         var texTransform = new Vector4(material.TextureScale, material.TextureOffset.X, material.TextureOffset.Y);
-        RlMaterial target;
+        RlShader shader;
+        uint second = 0;
         if (material.ShaderName == Rendering.Shader.DecalName)
         {
-            target = _decalMaterial;
-            SetVec4(_decal, _decalLoc.TexTransform, texTransform);
-            SetVec3(_decal, _decalLoc.Emissive, Rgb(material.EmissiveColor));
-            Raylib_cs.Raylib.SetShaderValueMatrix(_decal, _decalLoc.ProjectionMatrix, Matrix4x4.Transpose(material.GetMatrix("_ProjectionMatrix")));
-            SetVec4(_decal, _decalLoc.ProjectionDirection, material.GetVector("_ProjectionDirection"));
+            shader = _decal;
+            UseShader(shader);
+            Uniform(_decalLoc.TexTransform, texTransform);
+            Uniform(_decalLoc.Emissive, Rgb(material.EmissiveColor));
+            Rlgl.SetUniformMatrix(_decalLoc.ProjectionMatrix, Matrix4x4.Transpose(material.GetMatrix("_ProjectionMatrix")));
+            Uniform(_decalLoc.ProjectionDirection, material.GetVector("_ProjectionDirection"));
         }
         else
         {
             // Only scenery near the line of sight takes the variant with the test: a shader that may
             // discard loses the early depth test, which the rest of the scene keeps.
             var lit = Lit(seeThrough);
-            target = lit.Material;
-            SetVec4(lit.Shader, lit.Loc.TexTransform, texTransform);
-            SetVec3(lit.Shader, lit.Loc.Emissive, Rgb(material.EmissiveColor));
-            SetFloat(lit.Shader, lit.Loc.Unlit, material.ShaderName == Rendering.Shader.StandardName ? 0f : 1f);
-            target.Maps[1].Texture = _shadowsOn ? _shadowTexture : _textures.White;
+            shader = lit.Shader;
+            UseShader(shader);
+            Uniform(lit.Loc.TexTransform, texTransform);
+            Uniform(lit.Loc.Emissive, Rgb(material.EmissiveColor));
+            Uniform(lit.Loc.Unlit, material.ShaderName == Rendering.Shader.StandardName ? 0f : 1f);
+            second = _shadowsOn ? _shadowTexture.Id : _textures.White.Id;
         }
 
-        target.Maps[0].Color = ToRl(material.Color);
-        target.Maps[0].Texture = texture;
-        Raylib_cs.Raylib.DrawMeshInstanced(device, target, transforms, count);
-        DrawCalls++;
-        Triangles += (long)device.TriangleCount * count;
+        // The colour goes through bytes, as a Raylib material's colour does.
+        var colour = ToRl(material.Color);
+        Uniform(shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], new Vector4(colour.R, colour.G, colour.B, colour.A) / 255f);
+        BindTextures(texture.Id, second);
+        DrawInstances(device, transforms, count);
     }
+
+    private static void Uniform(int location, Vector4 value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec4, 1);
+
+    private static void Uniform(int location, Vector3 value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
+
+    private static void Uniform(int location, float value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Float, 1);
 
     private void SetFrameUniforms(LitShader lit, RenderSettings settings, Light? sun, Vector3 eye, bool thumbnail)
     {
@@ -614,7 +739,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (refresh)
         {
             _staticCasters.GatherCasters(renderers, camera, frustum, ShadowCasters.Static);
-            DrawCasters(_staticShadow, _staticCasters, view, projection, clear: true);
+            DrawCasters(_staticShadow, _staticCasters, _staticInstances, view, projection, clear: true);
         }
 
         _movingCasters.GatherCasters(renderers, camera, frustum, ShadowCasters.Moving);
@@ -625,12 +750,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         CopyDepth(_staticShadow, _frameShadow);
-        DrawCasters(_frameShadow, _movingCasters, view, projection, clear: false);
+        DrawCasters(_frameShadow, _movingCasters, _movingInstances, view, projection, clear: false);
         _shadowTexture = _frameShadow.Depth;
     }
 
     /// <summary>Draws the batches of <paramref name="casters"/> into the depth of <paramref name="target"/>.</summary>
-    private void DrawCasters(ShadowTarget target, DrawList casters, in Matrix4x4 view, in Matrix4x4 projection, bool clear)
+    private void DrawCasters(ShadowTarget target, DrawList casters, InstanceBuffer buffer, in Matrix4x4 view, in Matrix4x4 projection, bool clear)
     {
         Raylib_cs.Raylib.BeginTextureMode(target.AsRenderTexture());
         if (clear)
@@ -639,20 +764,29 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         Begin3D(view, projection);
-        foreach (var batch in casters.Opaque)
+        var batches = casters.Opaque;
+        var count = 0;
+        for (var i = 0; i < batches.Count; i++)
         {
+            count += batches[i].Count;
+        }
+
+        buffer.Begin(count);
+        BeginPass(buffer, view * ToDevice(projection));
+        UseShader(_depth);
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var batch = batches[i];
             if (_meshes.TryGet(batch.Mesh, out var device))
             {
                 fixed (Matrix4x4* p = batch.Transforms)
                 {
-                    Raylib_cs.Raylib.DrawMeshInstanced(device, _depthMaterial, p, batch.Count);
+                    DrawInstances(device, p, batch.Count);
                 }
-
-                DrawCalls++;
-                Triangles += (long)device.TriangleCount * batch.Count;
             }
         }
 
+        EndPass();
         Raylib_cs.Raylib.EndMode3D();
         Raylib_cs.Raylib.EndTextureMode();
     }
@@ -817,6 +951,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
             Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + 1] = Raylib_cs.Raylib.GetShaderLocation(Shader, "shadowMap");
             Loc = new LitLocations(Shader);
+
+            // The material's texture on unit 0, the shadow map on unit 1.
+            var unit = 1;
+            Rlgl.EnableShader(Shader.Id);
+            Rlgl.SetUniform(Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + 1], &unit, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.DisableShader();
             Region = new SeeThroughLocations(Shader);
             var material = Raylib_cs.Raylib.LoadMaterialDefault();
             material.Shader = Shader;

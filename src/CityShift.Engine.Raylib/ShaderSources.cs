@@ -9,6 +9,9 @@ namespace CityShift.Engine.Raylib;
 /// </summary>
 internal static class ShaderSources
 {
+    /// <summary>The attribute location of the instance matrix's first column (the next three hold the others).</summary>
+    public const int InstanceLocation = 10;
+
     public const string InstancedVertex = """
         #version 330
         in vec3 vertexPosition;

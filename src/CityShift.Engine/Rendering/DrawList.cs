@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace CityShift.Engine.Rendering;
 
@@ -225,16 +226,12 @@ public sealed class DrawList
             batch.SortFrontToBack();
         }
 
+        // Sorted as a span with a cached comparison: List.Sort with a comparer makes a delegate each call.
         if (_blended.Count > 1)
         {
-            _blended.Sort(FarFirst.Instance);
+            CollectionsMarshal.AsSpan(_blended).Sort(FarFirst);
         }
     }
 
-    private sealed class FarFirst : IComparer<BlendedDraw>
-    {
-        public static readonly FarFirst Instance = new();
-
-        public int Compare(BlendedDraw x, BlendedDraw y) => y.Distance.CompareTo(x.Distance);
-    }
+    private static int FarFirst(BlendedDraw x, BlendedDraw y) => y.Distance.CompareTo(x.Distance);
 }
