@@ -64,6 +64,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Texture2D _shadowTexture;
     private Matrix4x4 _lightViewProjection;
     private bool _shadowsOn;
+    private FragmentCounter? _fragments;
+    private bool _fragmentsTried;
 
     // Instance matrices go to the device as the engine holds them: the rows of a row-vector matrix
     // read as the columns of a shader's mat4 are its column-vector transpose.
@@ -100,6 +102,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Milliseconds of <see cref="SubmitMilliseconds"/> spent on the shadow maps (for benchmarks).</summary>
     public double ShadowMilliseconds { get; private set; }
 
+    /// <summary>Whether the views' fragments are counted through the driver's queries (for benchmarks; see <see cref="FragmentShaderRuns"/>).</summary>
+    public bool CountFragments { get; set; }
+
+    /// <summary>Whether the driver counts fragment-shader runs; false until the first frame with <see cref="CountFragments"/>.</summary>
+    public bool CountsFragmentShaderRuns => _fragments?.CountsShaderRuns ?? false;
+
+    /// <summary>Fragment-shader runs in the views (shadow maps left out) of the frame before the one drawn last, or -1 when not counted.</summary>
+    public long FragmentShaderRuns => _fragments?.ShaderRuns ?? -1;
+
+    /// <summary>Samples that passed the depth test in the views of the frame before the one drawn last, or -1 when not counted.</summary>
+    public long SamplesPassed => _fragments?.SamplesPassed ?? -1;
+
     /// <summary>Number of times the kept shadow map of static geometry has been drawn (for benchmarks).</summary>
     public int StaticShadowRefreshes => _shadowArea.Refreshes;
 
@@ -133,6 +147,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         DrawnRenderers = 0;
         Triangles = 0;
         ShadowMilliseconds = 0;
+        if (CountFragments && !_fragmentsTried)
+        {
+            _fragmentsTried = true;
+            _fragments = FragmentCounter.TryCreate();
+        }
+
+        _fragments?.BeginFrame();
         _cameras.Clear();
         foreach (var camera in world.Cameras)
         {
@@ -260,6 +281,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         _meshes.Dispose();
+        _fragments?.Dispose();
         _viewInstances.Dispose();
         _staticInstances.Dispose();
         _movingInstances.Dispose();
@@ -378,6 +400,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             ShadowMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         }
 
+        var counted = !thumbnail && CountFragments ? _fragments : null;
+        counted?.BeginView();
         var screenHeight = Raylib_cs.Raylib.GetRenderHeight();
         var clear = thumbnail ? ClearMode.Color : camera?.Clear ?? ClearMode.Sky;
         var x = (int)rect.X;
@@ -462,6 +486,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         Raylib_cs.Raylib.EndMode3D();
+        counted?.EndView();
         if (!thumbnail)
         {
             Rlgl.Viewport(0, 0, Raylib_cs.Raylib.GetRenderWidth(), screenHeight);

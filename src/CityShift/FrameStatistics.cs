@@ -10,6 +10,7 @@ internal sealed class FrameStatistics
     private readonly List<long> _drawCalls = new(100_000);
     private readonly List<long> _triangles = new(100_000);
     private readonly List<(double Logic, double Submit, double Shadow, double Services, double Swap)> _stages = new(100_000);
+    private readonly List<(double Runs, double Samples)> _fragments = new(100_000);
     private readonly Stopwatch _watch = new();
     private long _allocatedAtStart;
 
@@ -54,6 +55,34 @@ internal sealed class FrameStatistics
     /// drawing, and the swap (waiting for the driver to finish the frame's pixels).
     /// </summary>
     public void AddStages(double logic, double submit, double shadow, double services, double swap) => _stages.Add((logic, submit, shadow, services, swap));
+
+    /// <summary>
+    /// Records a frame's fragment-shader runs (negative when the driver does not count them) and samples
+    /// passed in the views, over the window's <paramref name="pixels"/>.
+    /// </summary>
+    public void AddFragments(long shaderRuns, long samplesPassed, int pixels)
+    {
+        if (samplesPassed >= 0 && pixels > 0)
+        {
+            _fragments.Add((shaderRuns < 0 ? double.NaN : shaderRuns / (double)pixels, samplesPassed / (double)pixels));
+        }
+    }
+
+    /// <summary>The medians of the fragment counts recorded with <see cref="AddFragments"/>, as one line, or empty when none were.</summary>
+    public string FragmentsReport()
+    {
+        if (_fragments.Count == 0)
+        {
+            return string.Empty;
+        }
+
+        var runs = _fragments.Select(f => f.Runs).Where(r => !double.IsNaN(r)).Order().ToArray();
+        var samples = _fragments.Select(f => f.Samples).Order().ToArray();
+        var shaded = runs.Length == 0 ? "fragment-shader runs not counted by this driver" : string.Create(CultureInfo.InvariantCulture,
+            $"{runs[runs.Length / 2]:F2} fragment-shader runs a pixel (most {runs[^1]:F2})");
+        return string.Create(CultureInfo.InvariantCulture,
+            $"fragments, median a frame in the views: {shaded}, {samples[samples.Length / 2]:F2} samples passed a pixel");
+    }
 
     /// <summary>The medians of the stages recorded with <see cref="AddStages"/>, as one line, or empty when none were.</summary>
     public string StagesReport()

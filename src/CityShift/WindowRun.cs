@@ -76,6 +76,8 @@ internal static class WindowRun
                     {
                         measured = renderer;
                         statistics.AddSubmitted(renderer.DrawCalls, renderer.Triangles);
+                        renderer.CountFragments = true;
+                        statistics.AddFragments(renderer.FragmentShaderRuns, renderer.SamplesPassed, Raylib_cs.Raylib.GetRenderWidth() * Raylib_cs.Raylib.GetRenderHeight());
                         var (runFrame, services, swap) = host.LastFrameTimes;
                         statistics.AddStages(runFrame - renderer.SubmitMilliseconds, renderer.SubmitMilliseconds, renderer.ShadowMilliseconds, services, swap);
                     }
@@ -85,6 +87,7 @@ internal static class WindowRun
             ProgramOutput.Line(statistics.Report($"window {options.LevelMode ?? "Easy"}:{options.LevelIndex}", withAllocations: true)
                 + string.Create(System.Globalization.CultureInfo.InvariantCulture, $", static shadow map drawn {refreshes} times"));
             ProgramOutput.Line(statistics.StagesReport());
+            ProgramOutput.Line(statistics.FragmentsReport());
             return code;
         }
         catch (DataException exception)
