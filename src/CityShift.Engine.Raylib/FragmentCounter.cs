@@ -18,6 +18,7 @@ internal sealed unsafe class FragmentCounter : IDisposable
     private const uint Extensions = 0x1F03;
 
     private readonly List<uint> _pool = new();
+    private readonly List<bool> _oneFrame = new();
     private readonly delegate* unmanaged[Cdecl]<int, uint*, void> _genQueries;
     private readonly delegate* unmanaged[Cdecl]<int, uint*, void> _deleteQueries;
     private readonly delegate* unmanaged[Cdecl]<uint, uint, void> _beginQuery;
@@ -44,6 +45,9 @@ internal sealed unsafe class FragmentCounter : IDisposable
 
     /// <summary>Samples that passed the depth test in the views of the last frame read back.</summary>
     public long SamplesPassed { get; private set; }
+
+    /// <summary>Of <see cref="ShaderRuns"/>, those of the one-frame draws (decals); -1 when not counted.</summary>
+    public long OneFrameShaderRuns { get; private set; } = -1;
 
     /// <summary>A counter over the current context's queries, or null when the driver offers none (or the platform's GL library is not found).</summary>
     public static FragmentCounter? TryCreate()
@@ -77,6 +81,7 @@ internal sealed unsafe class FragmentCounter : IDisposable
         }
 
         long runs = 0;
+        long oneFrame = 0;
         long samples = 0;
         var stride = _invocations ? 2 : 1;
         for (var i = 0; i < _used; i += stride)
@@ -88,21 +93,23 @@ internal sealed unsafe class FragmentCounter : IDisposable
             {
                 _getQueryResult(_pool[i + 1], QueryResult, &value);
                 runs += (long)value;
+                oneFrame += _oneFrame[i] ? (long)value : 0;
             }
         }
 
         SamplesPassed = samples;
         ShaderRuns = _invocations ? runs : -1;
+        OneFrameShaderRuns = _invocations ? oneFrame : -1;
         _used = 0;
     }
 
-    /// <summary>Starts counting a view's drawing.</summary>
-    public void BeginView()
+    /// <summary>Starts counting a view's drawing; with <paramref name="oneFrame"/> its runs also count as the one-frame draws'.</summary>
+    public void BeginView(bool oneFrame = false)
     {
-        _beginQuery(SamplesPassedTarget, Next());
+        _beginQuery(SamplesPassedTarget, Next(oneFrame));
         if (_invocations)
         {
-            _beginQuery(FragmentShaderInvocations, Next());
+            _beginQuery(FragmentShaderInvocations, Next(oneFrame));
         }
     }
 
@@ -160,15 +167,17 @@ internal sealed unsafe class FragmentCounter : IDisposable
         return false;
     }
 
-    private uint Next()
+    private uint Next(bool oneFrame)
     {
         if (_used == _pool.Count)
         {
             uint id;
             _genQueries(1, &id);
             _pool.Add(id);
+            _oneFrame.Add(false);
         }
 
+        _oneFrame[_used] = oneFrame;
         return _pool[_used++];
     }
 }

@@ -21,6 +21,9 @@ internal sealed unsafe class GpuMeshes : IDisposable
 
     public int Count => _entries.Count;
 
+    /// <summary>Device meshes made (first use, or a new version of another size) since the cache was created; a new version of the same size is copied into the one kept.</summary>
+    public long Uploads { get; private set; }
+
     /// <summary>The device mesh of <paramref name="mesh"/>, or false when it has nothing to draw.</summary>
     public bool TryGet(EngineMesh mesh, out RlMesh device)
     {
@@ -35,7 +38,9 @@ internal sealed unsafe class GpuMeshes : IDisposable
             return entry.Drawable;
         }
 
+        var before = entry.Device.VaoId;
         entry = Upload(mesh, entry) with { LastUsed = _frame };
+        Uploads += entry.Device.VaoId != before ? 1 : 0;
         _entries[mesh] = entry;
         device = entry.Device;
         return entry.Drawable;

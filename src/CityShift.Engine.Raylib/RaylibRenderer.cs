@@ -99,6 +99,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Milliseconds the last frame's drawing took on the calling thread: gathering, and handing the draws to the driver (for benchmarks).</summary>
     public double SubmitMilliseconds { get; private set; }
 
+    /// <summary>Bytes the last frame's drawing allocated on the calling thread (for benchmarks and tests).</summary>
+    public long AllocatedBytes { get; private set; }
+
+    /// <summary>
+    /// Whether the last frame drew only what earlier frames had drawn: no batch made anew, no mesh
+    /// uploaded, no texture loaded. Such a steady frame allocates nothing.
+    /// </summary>
+    public bool SteadyFrame { get; private set; }
+
     /// <summary>Milliseconds of <see cref="SubmitMilliseconds"/> spent on the shadow maps (for benchmarks).</summary>
     public double ShadowMilliseconds { get; private set; }
 
@@ -110,6 +119,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>Fragment-shader runs in the views (shadow maps left out) of the frame before the one drawn last, or -1 when not counted.</summary>
     public long FragmentShaderRuns => _fragments?.ShaderRuns ?? -1;
+
+    /// <summary>Of <see cref="FragmentShaderRuns"/>, those of the one-frame draws (decals), or -1 when not counted.</summary>
+    public long OneFrameShaderRuns => _fragments?.OneFrameShaderRuns ?? -1;
+
+    /// <summary>One-frame draws (decals) in the last frame (for benchmarks).</summary>
+    public int OneFrameDraws { get; private set; }
+
+    /// <summary>Milliseconds the last frame's one-frame draws (decals) took to hand to the driver (for benchmarks).</summary>
+    public double OneFrameMilliseconds { get; private set; }
 
     /// <summary>Samples that passed the depth test in the views of the frame before the one drawn last, or -1 when not counted.</summary>
     public long SamplesPassed => _fragments?.SamplesPassed ?? -1;
@@ -128,6 +146,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         ArgumentNullException.ThrowIfNull(runtime);
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var made = NewThings();
         try
         {
             RenderWorldViews(RenderWorld.Of(runtime));
@@ -135,8 +155,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         finally
         {
             SubmitMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            SteadyFrame = NewThings() == made;
         }
     }
+
+    /// <summary>What has been made anew so far: batches, mesh uploads, textures loaded.</summary>
+    private long NewThings() => _view.BatchesMade + _staticCasters.BatchesMade + _movingCasters.BatchesMade + _meshes.Uploads + _textures.Count;
 
     /// <summary>Draws every enabled camera's view of <paramref name="world"/>, in depth order.</summary>
     private void RenderWorldViews(RenderWorld world)
@@ -147,6 +172,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         DrawnRenderers = 0;
         Triangles = 0;
         ShadowMilliseconds = 0;
+        OneFrameDraws = 0;
+        OneFrameMilliseconds = 0;
         if (CountFragments && !_fragmentsTried)
         {
             _fragmentsTried = true;
@@ -455,22 +482,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var draws = world.FrameDraws;
             if (draws.Count > 0)
             {
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.SetBlendMode(BlendMode.Alpha);
-                Rlgl.DisableDepthMask();
-                BeginPass(_viewInstances, view * ToDevice(projection));
-                for (var i = 0; i < draws.Count; i++)
-                {
-                    var draw = draws[i];
-                    if (camera is null || camera.Shows(draw.Layer))
-                    {
-                        var transform = draw.Matrix;
-                        DrawBatch(draw.Mesh, draw.Material, &transform, 1);
-                    }
-                }
-
-                EndPass();
-                Rlgl.EnableDepthMask();
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
+                counted?.EndView();
+                counted?.BeginView(oneFrame: true);
+                DrawOneFrame(draws, camera, view * ToDevice(projection), rect);
+                counted?.EndView();
+                counted?.BeginView();
+                OneFrameMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             }
         }
 
@@ -491,6 +509,94 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             Rlgl.Viewport(0, 0, Raylib_cs.Raylib.GetRenderWidth(), screenHeight);
         }
+    }
+
+    /// <summary>
+    /// The one-frame draws (decals) over the solid geometry, without writing depth. A decal draw is
+    /// held to the screen rectangle of its projection box, so a large mesh under a small decal shades
+    /// only the pixels the box can reach.
+    /// </summary>
+    private void DrawOneFrame(IReadOnlyList<MeshDraw> draws, Camera? camera, in Matrix4x4 viewProjection, Vector4 rect)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthMask();
+        BeginPass(_viewInstances, viewProjection);
+        var screenHeight = Raylib_cs.Raylib.GetRenderHeight();
+        for (var i = 0; i < draws.Count; i++)
+        {
+            var draw = draws[i];
+            if (camera is not null && !camera.Shows(draw.Layer))
+            {
+                continue;
+            }
+
+            var box = draw.Material.ShaderName == Rendering.Shader.DecalName ? DecalScreenRect(draw.Material.GetMatrix("_ProjectionMatrix"), viewProjection, rect) : null;
+            var clipped = box is not null;
+            if (box is { } b)
+            {
+                if (b.Z <= 0 || b.W <= 0)
+                {
+                    continue;
+                }
+
+                // Rlgl's scissor counts rows from the bottom of the window.
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor((int)b.X, screenHeight - (int)(b.Y + b.W), (int)b.Z, (int)b.W);
+            }
+
+            var transform = draw.Matrix;
+            DrawBatch(draw.Mesh, draw.Material, &transform, 1);
+            OneFrameDraws++;
+            if (clipped)
+            {
+                Rlgl.DisableScissorTest();
+            }
+        }
+
+        EndPass();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>
+    /// The window rectangle (x, y from the top, width, height; whole pixels, inside the viewport
+    /// <paramref name="rect"/>) that the decal box of <paramref name="projection"/> covers, or null when
+    /// the box reaches behind the eye or cannot be inverted (the draw is then not held in).
+    /// </summary>
+    internal static Vector4? DecalScreenRect(in Matrix4x4 projection, in Matrix4x4 viewProjection, Vector4 rect)
+    {
+        if (!Matrix4x4.Invert(projection, out var toWorld))
+        {
+            return null;
+        }
+
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var box = new Vector4((corner & 1) == 0 ? -1f : 1f, (corner & 2) == 0 ? -1f : 1f, (corner & 4) == 0 ? -1f : 1f, 1f);
+            var world = Vector4.Transform(box, toWorld);
+            var clip = Vector4.Transform(new Vector4(world.X / world.W, world.Y / world.W, world.Z / world.W, 1f), viewProjection);
+            if (clip.W <= 1e-4f)
+            {
+                return null;
+            }
+
+            var ndc = new Vector2(clip.X / clip.W, clip.Y / clip.W);
+            min = Vector2.Min(min, ndc);
+            max = Vector2.Max(max, ndc);
+        }
+
+        // NDC y runs up; window rows run down. One pixel of margin on each side.
+        var x0 = MathF.Floor(rect.X + ((Math.Clamp(min.X, -1f, 1f) + 1f) * 0.5f * rect.Z)) - 1f;
+        var x1 = MathF.Ceiling(rect.X + ((Math.Clamp(max.X, -1f, 1f) + 1f) * 0.5f * rect.Z)) + 1f;
+        var y0 = MathF.Floor(rect.Y + ((1f - Math.Clamp(max.Y, -1f, 1f)) * 0.5f * rect.W)) - 1f;
+        var y1 = MathF.Ceiling(rect.Y + ((1f - Math.Clamp(min.Y, -1f, 1f)) * 0.5f * rect.W)) + 1f;
+        x0 = MathF.Max(x0, rect.X);
+        y0 = MathF.Max(y0, rect.Y);
+        x1 = MathF.Min(x1, rect.X + rect.Z);
+        y1 = MathF.Min(y1, rect.Y + rect.W);
+        return new Vector4(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
     }
 
     /// <summary>Instances the view may draw this frame: its solid batches, blended meshes and one-frame draws.</summary>

@@ -44,6 +44,9 @@ public sealed class WindowHost
     /// </summary>
     public (double RunFrame, double Services, double Swap) LastFrameTimes { get; private set; }
 
+    /// <summary>Bytes the services' drawing allocated on the main thread in the last frame (for benchmarks and tests).</summary>
+    public long LastServicesAllocatedBytes { get; private set; }
+
     /// <summary>
     /// Opens the window and runs <paramref name="runtime"/> until the window closes or the time is up;
     /// <paramref name="start"/> runs once the window and services are up (load the first scene there).
@@ -103,11 +106,13 @@ public sealed class WindowHost
                 var begun = Stopwatch.GetTimestamp();
                 runtime.RunFrame(_settings.FrameStep is { } step ? (float)step : Raylib_cs.Raylib.GetFrameTime());
                 var ran = Stopwatch.GetTimestamp();
+                var allocated = GC.GetAllocatedBytesForCurrentThread();
                 foreach (var service in ordered)
                 {
                     service.Frame(runtime);
                 }
 
+                LastServicesAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
                 var served = Stopwatch.GetTimestamp();
 
                 Frames++;

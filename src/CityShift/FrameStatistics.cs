@@ -11,6 +11,8 @@ internal sealed class FrameStatistics
     private readonly List<long> _triangles = new(100_000);
     private readonly List<(double Logic, double Submit, double Shadow, double Services, double Swap)> _stages = new(100_000);
     private readonly List<(double Runs, double Samples)> _fragments = new(100_000);
+    private readonly List<(int Draws, double Milliseconds, long Runs)> _oneFrame = new(100_000);
+    private readonly List<(long Scene, long Interface, bool Steady)> _drawingBytes = new(100_000);
     private readonly Stopwatch _watch = new();
     private long _allocatedAtStart;
 
@@ -68,6 +70,29 @@ internal sealed class FrameStatistics
         }
     }
 
+    /// <summary>Records a frame's one-frame draws (decals): how many, the milliseconds they took to submit, their fragment-shader runs (negative when not counted).</summary>
+    public void AddOneFrameDraws(int draws, double milliseconds, long shaderRuns) => _oneFrame.Add((draws, milliseconds, shaderRuns));
+
+    /// <summary>The one-frame draws over the frames that had any, as one line, or empty when none had.</summary>
+    public string OneFrameReport()
+    {
+        var with = _oneFrame.Where(f => f.Draws > 0).ToList();
+        if (with.Count == 0)
+        {
+            return string.Empty;
+        }
+
+        static double Median(IEnumerable<double> values)
+        {
+            var sorted = values.Order().ToArray();
+            return sorted.Length == 0 ? double.NaN : sorted[sorted.Length / 2];
+        }
+
+        var runs = Median(with.Where(f => f.Runs >= 0).Select(f => (double)f.Runs));
+        return string.Create(CultureInfo.InvariantCulture,
+            $"one-frame draws (decals) in {with.Count} frames, median {Median(with.Select(f => (double)f.Draws)):F0} draws, {Median(with.Select(f => f.Milliseconds)):F3} ms to submit and {(double.IsNaN(runs) ? "uncounted" : runs.ToString("F0", CultureInfo.InvariantCulture))} fragment-shader runs a frame");
+    }
+
     /// <summary>The medians of the fragment counts recorded with <see cref="AddFragments"/>, as one line, or empty when none were.</summary>
     public string FragmentsReport()
     {
@@ -82,6 +107,26 @@ internal sealed class FrameStatistics
             $"{runs[runs.Length / 2]:F2} fragment-shader runs a pixel (most {runs[^1]:F2})");
         return string.Create(CultureInfo.InvariantCulture,
             $"fragments, median a frame in the views: {shaded}, {samples[samples.Length / 2]:F2} samples passed a pixel");
+    }
+
+    /// <summary>
+    /// Records the bytes a window frame's drawing allocated: the 3D scene's and the 2D interface's;
+    /// <paramref name="steady"/> when the frame drew nothing it had not drawn before and laid out no new text.
+    /// </summary>
+    public void AddDrawingAllocations(long scene, long userInterface, bool steady) => _drawingBytes.Add((scene, userInterface, steady));
+
+    /// <summary>What the window's drawing allocated in steady frames and in the others, as one line, or empty when nothing was recorded.</summary>
+    public string DrawingAllocationsReport()
+    {
+        if (_drawingBytes.Count == 0)
+        {
+            return string.Empty;
+        }
+
+        var steady = _drawingBytes.Where(d => d.Steady).ToList();
+        var other = _drawingBytes.Where(d => !d.Steady).ToList();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"drawing allocated {steady.Sum(d => d.Scene)} bytes in the 3D scene and {steady.Sum(d => d.Interface)} in the 2D interface over {steady.Count} steady frames, {other.Sum(d => d.Scene + d.Interface)} bytes over the {other.Count} frames that drew something new or laid out new text");
     }
 
     /// <summary>The medians of the stages recorded with <see cref="AddStages"/>, as one line, or empty when none were.</summary>

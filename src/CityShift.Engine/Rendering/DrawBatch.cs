@@ -56,10 +56,14 @@ public sealed class DrawBatch
         LastFrame = frame;
     }
 
+    /// <summary>Times the matrix arrays have grown.</summary>
+    internal int Growths { get; private set; }
+
     internal void Add(in Matrix4x4 matrix, float distance, bool large)
     {
         if (Count == _transforms.Length)
         {
+            Growths++;
             Array.Resize(ref _transforms, Count * 2);
             Array.Resize(ref _distances, Count * 2);
         }

@@ -47,6 +47,12 @@ public sealed class DrawList
     /// <summary>Renderers that passed culling in the last gathering.</summary>
     public int Gathered { get; private set; }
 
+    /// <summary>
+    /// Batches made anew (none kept for their mesh and material) and matrix arrays grown since the list
+    /// was created: a frame that adds to neither draws only what fitted in what was kept.
+    /// </summary>
+    public long BatchesMade { get; private set; }
+
     /// <summary>Batches kept, drawn lately or not (for tests).</summary>
     public int KeptBatches => _batches.Count;
 
@@ -193,6 +199,7 @@ public sealed class DrawList
             }
 
             _batches[(mesh, material)] = batch;
+            BatchesMade++;
         }
 
         if (!batch.Listed)
@@ -201,7 +208,9 @@ public sealed class DrawList
             _opaque.Add(batch);
         }
 
+        var growths = batch.Growths;
         batch.Add(_transpose ? Matrix4x4.Transpose(matrix) : matrix, distance, large);
+        BatchesMade += batch.Growths - growths;
         return batch;
     }
 
