@@ -1,16 +1,16 @@
-using System.Numerics;
+using CityShift.Engine.Rendering;
 using Raylib_cs;
 
 namespace CityShift.Engine.Raylib;
 
 /// <summary>
-/// A device buffer of instance matrices kept for the renderer's lifetime: each pass makes room for
+/// A device buffer of instances (matrix and colours) kept for the renderer's lifetime: each pass makes room for
 /// its instances once (<see cref="Begin"/>), then every draw appends its matrices and reads them from
 /// where they landed. Instanced draws thus neither create nor delete a buffer; the buffer only grows.
 /// </summary>
 internal sealed unsafe class InstanceBuffer : IDisposable
 {
-    private const int MatrixBytes = 64;
+    private static readonly int InstanceBytes = sizeof(DrawInstance);
 
     private int _capacity;
     private int _used;
@@ -33,11 +33,11 @@ internal sealed unsafe class InstanceBuffer : IDisposable
         }
 
         _capacity = Math.Max(Math.Max(count, _capacity * 2), 256);
-        Id = Rlgl.LoadVertexBuffer(null, _capacity * MatrixBytes, true);
+        Id = Rlgl.LoadVertexBuffer(null, _capacity * InstanceBytes, true);
     }
 
-    /// <summary>Copies <paramref name="count"/> matrices to the device after those of earlier draws; returns the index of the first.</summary>
-    public int Append(Matrix4x4* matrices, int count)
+    /// <summary>Copies <paramref name="count"/> instances to the device after those of earlier draws; returns the index of the first.</summary>
+    public int Append(DrawInstance* instances, int count)
     {
         if (_used + count > _capacity)
         {
@@ -47,20 +47,20 @@ internal sealed unsafe class InstanceBuffer : IDisposable
         }
 
         var first = _used;
-        Rlgl.UpdateVertexBuffer(Id, matrices, count * MatrixBytes, first * MatrixBytes);
+        Rlgl.UpdateVertexBuffer(Id, instances, count * InstanceBytes, first * InstanceBytes);
         _used += count;
         return first;
     }
 
-    /// <summary>Points the instance attributes (locations 10 to 13) of the bound vertex array at the matrices from <paramref name="first"/> on.</summary>
+    /// <summary>Points the instance attributes (locations 10 to 15: the matrix's columns, the colour, the emissive colour) of the bound vertex array at the instances from <paramref name="first"/> on.</summary>
     public void Bind(int first)
     {
         Rlgl.EnableVertexBuffer(Id);
-        for (var column = 0; column < 4; column++)
+        for (var column = 0; column < 6; column++)
         {
             var location = (uint)(ShaderSources.InstanceLocation + column);
             Rlgl.EnableVertexAttribute(location);
-            Rlgl.SetVertexAttribute(location, 4, 0x1406, false, MatrixBytes, (first * MatrixBytes) + (column * 16));
+            Rlgl.SetVertexAttribute(location, 4, 0x1406, false, InstanceBytes, (first * InstanceBytes) + (column * 16));
             Rlgl.SetVertexAttributeDivisor(location, 1);
         }
     }

@@ -545,8 +545,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 Rlgl.Scissor((int)b.X, screenHeight - (int)(b.Y + b.W), (int)b.Z, (int)b.W);
             }
 
-            var transform = draw.Matrix;
-            DrawBatch(draw.Mesh, draw.Material, &transform, 1);
+            var instance = Single(draw.Matrix, draw.Material);
+            DrawBatch(draw.Mesh, draw.Material, &instance, 1);
             OneFrameDraws++;
             if (clipped)
             {
@@ -620,7 +620,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         for (var i = 0; i < opaque.Count; i++)
         {
             var batch = opaque[i];
-            DrawBatch(batch.Mesh, batch.Material, batch.Transforms, batch.Count, batch.SeeThrough);
+            DrawBatch(batch.Mesh, batch.Material, batch.Instances, batch.Count, batch.SeeThrough);
         }
 
         EndPass();
@@ -642,8 +642,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             var item = blended[i];
             Rlgl.SetBlendMode(item.Material.Mode == RenderMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
-            var transform = item.Matrix;
-            DrawBatch(item.Mesh, item.Material, &transform, 1, item.SeeThrough);
+            var instance = Single(item.Matrix, item.Material);
+            DrawBatch(item.Mesh, item.Material, &instance, 1, item.SeeThrough);
         }
 
         EndPass();
@@ -717,9 +717,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Draws <paramref name="count"/> instances of <paramref name="device"/> with the bound shader, their matrices appended to the pass's buffer.</summary>
-    private void DrawInstances(in RlMesh device, Matrix4x4* transforms, int count)
+    private void DrawInstances(in RlMesh device, DrawInstance* instances, int count)
     {
-        var first = _pass!.Append(transforms, count);
+        var first = _pass!.Append(instances, count);
         Rlgl.EnableVertexArray(device.VaoId);
         _pass.Bind(first);
         Rlgl.DrawVertexArrayElementsInstanced(0, device.TriangleCount * 3, null, count);
@@ -758,16 +758,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
     }
 
-    private void DrawBatch(EngineMesh mesh, EngineMaterial material, Matrix4x4[] transforms, int count, bool seeThrough)
+    private void DrawBatch(EngineMesh mesh, EngineMaterial material, DrawInstance[] instances, int count, bool seeThrough)
     {
-        fixed (Matrix4x4* p = transforms)
+        fixed (DrawInstance* p = instances)
         {
             DrawBatch(mesh, material, p, count, seeThrough);
         }
     }
 
+    /// <summary>One instance of a mesh drawn on its own, with its material's colours.</summary>
+    private static DrawInstance Single(in Matrix4x4 matrix, EngineMaterial material) =>
+        new(matrix, material.Color.ToVector4(), new Vector4(material.EmissiveColor.R, material.EmissiveColor.G, material.EmissiveColor.B, 0f));
+
     /// <summary>Draws instances of a mesh; <paramref name="seeThrough"/> picks the lit shader's see-through variant.</summary>
-    private void DrawBatch(EngineMesh mesh, EngineMaterial material, Matrix4x4* transforms, int count, bool seeThrough = false)
+    private void DrawBatch(EngineMesh mesh, EngineMaterial material, DrawInstance* instances, int count, bool seeThrough = false)
     {
         if (!_meshes.TryGet(mesh, out var device))
         {
@@ -795,16 +799,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             shader = lit.Shader;
             UseShader(shader);
             Uniform(lit.Loc.TexTransform, texTransform);
-            Uniform(lit.Loc.Emissive, Rgb(material.EmissiveColor));
             Uniform(lit.Loc.Unlit, material.ShaderName == Rendering.Shader.StandardName ? 0f : 1f);
             second = _shadowsOn ? _shadowTexture.Id : _textures.White.Id;
         }
 
-        // The colour goes through bytes, as a Raylib material's colour does.
-        var colour = ToRl(material.Color);
-        Uniform(shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], new Vector4(colour.R, colour.G, colour.B, colour.A) / 255f);
+        // The lit shader takes the colours from each instance; the decal's from its material.
+        Uniform(shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], material.Color.ToVector4());
         BindTextures(texture.Id, second);
-        DrawInstances(device, transforms, count);
+        DrawInstances(device, instances, count);
     }
 
     private static void Uniform(int location, Vector4 value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec4, 1);
@@ -910,7 +912,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var batch = batches[i];
             if (_meshes.TryGet(batch.Mesh, out var device))
             {
-                fixed (Matrix4x4* p = batch.Transforms)
+                fixed (DrawInstance* p = batch.Instances)
                 {
                     DrawInstances(device, p, batch.Count);
                 }
@@ -1162,7 +1164,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             SunColor = Raylib_cs.Raylib.GetShaderLocation(s, "sunColor");
             AmbientSky = Raylib_cs.Raylib.GetShaderLocation(s, "ambientSky");
             AmbientGround = Raylib_cs.Raylib.GetShaderLocation(s, "ambientGround");
-            Emissive = Raylib_cs.Raylib.GetShaderLocation(s, "emissive");
             ViewPos = Raylib_cs.Raylib.GetShaderLocation(s, "viewPos");
             FogColor = Raylib_cs.Raylib.GetShaderLocation(s, "fogColor");
             FogRange = Raylib_cs.Raylib.GetShaderLocation(s, "fogRange");
@@ -1180,8 +1181,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public int AmbientSky { get; }
 
         public int AmbientGround { get; }
-
-        public int Emissive { get; }
 
         public int ViewPos { get; }
 

@@ -6,7 +6,8 @@ namespace CityShift.Engine.Rendering;
 
 /// <summary>
 /// What one view draws of a list of mesh renderers, culled against its volume: the solid meshes in
-/// batches of one mesh and material (one instanced draw each), nearest batch first and each batch's
+/// batches of one mesh and look (one instanced draw each; materials that differ only in their colours
+/// share a batch, each instance carrying its colours), nearest batch first and each batch's
 /// instances nearest first, ground-sized pieces last, so the depth test rejects hidden pixels before
 /// they are shaded; the blended meshes one by one, farthest first. Shadow casters are gathered the
 /// same way, by mesh alone. Batches and their matrix arrays are kept from frame to frame; a batch
@@ -26,9 +27,9 @@ public sealed class DrawList
 
     internal const float LargePieceKey = 1e9f;
 
-    private readonly Dictionary<(Mesh, Material), DrawBatch> _batches = new();
+    private readonly Dictionary<(Mesh, Look), DrawBatch> _batches = new();
     private readonly Stack<DrawBatch> _spare = new();
-    private readonly List<(Mesh, Material)> _stale = new();
+    private readonly List<(Mesh, Look)> _stale = new();
     private readonly List<DrawBatch> _opaque = new();
     private readonly List<BlendedDraw> _blended = new();
     private readonly bool _transpose;
@@ -187,7 +188,8 @@ public sealed class DrawList
 
     private DrawBatch Add(Mesh mesh, Material material, in Matrix4x4 matrix, float distance, bool large)
     {
-        if (!_batches.TryGetValue((mesh, material), out var batch))
+        var key = (mesh, new Look(material));
+        if (!_batches.TryGetValue(key, out var batch))
         {
             if (_spare.TryPop(out batch))
             {
@@ -198,18 +200,19 @@ public sealed class DrawList
                 batch = new DrawBatch(mesh, material);
             }
 
-            _batches[(mesh, material)] = batch;
+            _batches[key] = batch;
             BatchesMade++;
         }
 
         if (!batch.Listed)
         {
-            batch.Start(_frame);
+            batch.Start(_frame, material);
             _opaque.Add(batch);
         }
 
         var growths = batch.Growths;
-        batch.Add(_transpose ? Matrix4x4.Transpose(matrix) : matrix, distance, large);
+        var emissive = material.EmissiveColor;
+        batch.Add(new DrawInstance(_transpose ? Matrix4x4.Transpose(matrix) : matrix, material.Color.ToVector4(), new Vector4(emissive.R, emissive.G, emissive.B, 0f)), distance, large);
         BatchesMade += batch.Growths - growths;
         return batch;
     }
@@ -243,4 +246,13 @@ public sealed class DrawList
     }
 
     private static int FarFirst(BlendedDraw x, BlendedDraw y) => y.Distance.CompareTo(x.Distance);
+
+    /// <summary>What a batch's materials share: all but the colour and emissive colour, which each instance carries.</summary>
+    private readonly record struct Look(string ShaderName, string Texture, Vector2 TextureOffset, Vector2 TextureScale, bool SeeThrough, int RenderQueue)
+    {
+        public Look(Material material)
+            : this(material.ShaderName, material.Texture, material.TextureOffset, material.TextureScale, material.SeeThrough, material.RenderQueue)
+        {
+        }
+    }
 }
