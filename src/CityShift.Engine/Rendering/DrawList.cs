@@ -25,6 +25,9 @@ public sealed class DrawList
     /// <summary>A mesh whose half-size would cover fewer pixels than this is drawn with its <see cref="Mesh.LowDetail"/> version.</summary>
     public const float LowDetailPixels = 10f;
 
+    /// <summary>A renderer whose <see cref="Renderer.DetailSize"/> would cover fewer pixels than this is left out of a view.</summary>
+    public const float DetailPixels = 2f;
+
     internal const float LargePieceKey = 1e9f;
 
     private readonly Dictionary<(Mesh, Look), DrawBatch> _batches = new();
@@ -63,7 +66,8 @@ public sealed class DrawList
     /// Materials marked see-through whose pieces touch an active <paramref name="region"/> mark their batch.
     /// <paramref name="pixelsPerUnit"/> is the view's pixels per world unit at distance 1 (viewport height
     /// over twice the tangent of half the field of view; 0 keeps full detail everywhere): meshes that would
-    /// cover fewer than <see cref="LowDetailPixels"/> are drawn with their low-detail version.
+    /// cover fewer than <see cref="LowDetailPixels"/> are drawn with their low-detail version, and renderers
+    /// whose <see cref="Renderer.DetailSize"/> would cover fewer than <see cref="DetailPixels"/> are left out.
     /// </summary>
     public void GatherView(List<MeshRenderer> renderers, Camera? camera, in Frustum frustum, Vector3 eye, Material defaultMaterial, SeeThrough? region = null, float pixelsPerUnit = 0f)
     {
@@ -83,6 +87,12 @@ public sealed class DrawList
             var matrix = renderer.SceneObject.LocalToWorldMatrix;
             var bounds = mesh.Bounds.Transform(matrix);
             if (!frustum.Intersects(bounds))
+            {
+                continue;
+            }
+
+            // Fine detail (window bands) on far blocks covers too few pixels to be worth a draw.
+            if (renderer.DetailSize > 0f && pixelsPerUnit > 0f && TooSmall(renderer.DetailSize * pixelsPerUnit / DetailPixels, bounds, eye))
             {
                 continue;
             }
@@ -243,6 +253,13 @@ public sealed class DrawList
         {
             CollectionsMarshal.AsSpan(_blended).Sort(FarFirst);
         }
+    }
+
+    /// <summary>Whether the nearest point of <paramref name="bounds"/> lies farther from <paramref name="eye"/> than <paramref name="distance"/>.</summary>
+    private static bool TooSmall(float distance, in Physics.Bounds bounds, Vector3 eye)
+    {
+        var nearest = Vector3.Clamp(eye, bounds.Min, bounds.Max);
+        return Vector3.DistanceSquared(nearest, eye) > distance * distance;
     }
 
     private static int FarFirst(BlendedDraw x, BlendedDraw y) => y.Distance.CompareTo(x.Distance);

@@ -132,6 +132,9 @@ public sealed class CityBuilder : Component
                 renderer.SharedMaterial = material;
                 renderer.Static = true;
                 renderer.CastShadows = CastsShadow(kind);
+
+                // Window bands are 1.2 units high: far blocks are drawn without them.
+                renderer.DetailSize = kind is CityPieceKind.Window ? 1.2f : 0f;
             }
         }
 

@@ -83,6 +83,29 @@ public sealed class DrawListTests
     }
 
     [Fact]
+    public void FineDetail_IsLeftOutWhereItWouldCoverTooFewPixels_MeasuredToTheNearestPoint()
+    {
+        // 600 pixels a unit at distance 1: a 1-unit band covers 2 pixels at 300 units.
+        var bands = new Material();
+        var near = Piece(new Vector3(0f, 0f, 200f), bands);
+        var far = Piece(new Vector3(0f, 0f, 400f), bands);
+        var along = Piece(new Vector3(0f, 0f, 400f), bands, scale: new Vector3(1f, 1f, 300f)); // centre far, near end at 250
+        foreach (var renderer in new[] { near, far, along })
+        {
+            renderer.DetailSize = 1f;
+        }
+
+        var list = new DrawList();
+        list.GatherView(Renderers(), null, View, Vector3.Zero, _default, pixelsPerUnit: 600f);
+        Assert.Equal(2, list.Gathered);
+        Assert.Equal(new[] { 200f, 400f }, list.Opaque.SelectMany(b => b.Instances.Take(b.Count)).Select(i => i.Matrix.Translation.Z));
+
+        // Without a pixel scale (thumbnails) everything is kept.
+        list.GatherView(Renderers(), null, View, Vector3.Zero, _default);
+        Assert.Equal(3, list.Gathered);
+    }
+
+    [Fact]
     public void SmallOrFarMeshes_TakeTheirLowDetailVersion_AsDoShadowCasters()
     {
         // 600 pixels a unit at distance 1: a unit sphere (half-size 0.5) covers 10 pixels at 30 units.
