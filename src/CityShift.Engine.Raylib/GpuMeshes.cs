@@ -21,8 +21,8 @@ internal sealed unsafe class GpuMeshes : IDisposable
 
     public int Count => _entries.Count;
 
-    /// <summary>Device meshes made (first use, or a new version of another size) since the cache was created; a new version of the same size is copied into the one kept.</summary>
-    public long Uploads { get; private set; }
+    /// <summary>Meshes taken into the cache (drawn for the first time, or again after being unloaded) since it was created; new versions of meshes already in it do not count.</summary>
+    public long Added { get; private set; }
 
     /// <summary>The device mesh of <paramref name="mesh"/>, or false when it has nothing to draw.</summary>
     public bool TryGet(EngineMesh mesh, out RlMesh device)
@@ -38,9 +38,8 @@ internal sealed unsafe class GpuMeshes : IDisposable
             return entry.Drawable;
         }
 
-        var before = entry.Device.VaoId;
+        Added += _entries.ContainsKey(mesh) ? 0 : 1;
         entry = Upload(mesh, entry) with { LastUsed = _frame };
-        Uploads += entry.Device.VaoId != before ? 1 : 0;
         _entries[mesh] = entry;
         device = entry.Device;
         return entry.Drawable;

@@ -103,8 +103,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public long AllocatedBytes { get; private set; }
 
     /// <summary>
-    /// Whether the last frame drew only what earlier frames had drawn: no batch made anew, no mesh
-    /// uploaded, no texture loaded. Such a steady frame allocates nothing.
+    /// Whether the last frame drew only what earlier frames had drawn: no batch made or grown, no mesh
+    /// new to the device cache (a new version of a kept mesh is copied into what it has), no texture
+    /// loaded. Such a steady frame allocates nothing.
     /// </summary>
     public bool SteadyFrame { get; private set; }
 
@@ -160,8 +161,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    /// <summary>What has been made anew so far: batches, mesh uploads, textures loaded.</summary>
-    private long NewThings() => _view.BatchesMade + _staticCasters.BatchesMade + _movingCasters.BatchesMade + _meshes.Uploads + _textures.Count;
+    /// <summary>What has been made anew so far: batches made or grown, meshes taken into the device cache, textures loaded.</summary>
+    private long NewThings() => _view.BatchesMade + _staticCasters.BatchesMade + _movingCasters.BatchesMade + _meshes.Added + _textures.Count;
 
     /// <summary>Draws every enabled camera's view of <paramref name="world"/>, in depth order.</summary>
     private void RenderWorldViews(RenderWorld world)
