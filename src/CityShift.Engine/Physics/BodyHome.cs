@@ -1,4 +1,5 @@
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace CityShift.Engine.Physics;
 
@@ -20,4 +21,13 @@ internal sealed class BodyHome
 
     /// <summary>The shapes changed: mass and inertia must be recomputed.</summary>
     public bool MassDirty { get; set; }
+
+    /// <summary>The body's pose at the last trigger search (bodies with a <see cref="Physics.Rigidbody"/> only).</summary>
+    public JVector SearchPosition { get; set; }
+
+    /// <summary>The body's orientation at the last trigger search.</summary>
+    public JQuaternion SearchOrientation { get; set; }
+
+    /// <summary>The trigger search in which the body was last seen to move.</summary>
+    public int MovedStep { get; set; } = -1;
 }

@@ -40,6 +40,9 @@ public sealed class PhysicsStageTimes
 
     private const int StageCount = (int)Stage.Rays + 1;
     private readonly long[] _ticks = new long[StageCount];
+    private readonly long[] _slowest = new long[StageCount];
+    private readonly long[] _current = new long[StageCount];
+    private long _slowestStep;
 
     /// <summary>Steps timed since the last reset.</summary>
     public int Steps { get; internal set; }
@@ -53,6 +56,15 @@ public sealed class PhysicsStageTimes
     /// <summary>Wheel suspension hits reused (a still wheel on unchanged ground) since the last reset.</summary>
     public long WheelRaysReused { get; internal set; }
 
+    /// <summary>Static bodies moved (body-less colliders whose objects game code moved) since the last reset.</summary>
+    public long StaticMoves { get; internal set; }
+
+    /// <summary>Trigger pairs found (visits going on) summed over the steps since the last reset.</summary>
+    public long TriggerPairs { get; internal set; }
+
+    /// <summary>Callbacks queued for the components (trigger enter, stay and exit, collisions) since the last reset.</summary>
+    public long Events { get; internal set; }
+
     /// <summary>Milliseconds spent in <paramref name="stage"/> since the last reset.</summary>
     public double Milliseconds(Stage stage) => _ticks[(int)stage] * 1000.0 / Stopwatch.Frequency;
 
@@ -60,10 +72,15 @@ public sealed class PhysicsStageTimes
     public void Reset()
     {
         Array.Clear(_ticks);
+        Array.Clear(_slowest);
+        _slowestStep = 0;
         Steps = 0;
         RayCount = 0;
         WheelRaysCast = 0;
         WheelRaysReused = 0;
+        StaticMoves = 0;
+        TriggerPairs = 0;
+        Events = 0;
     }
 
     /// <summary>One line: the mean time of each stage per frame over <paramref name="frames"/> frames, in microseconds.</summary>
@@ -76,9 +93,33 @@ public sealed class PhysicsStageTimes
             text.Append(CultureInfo.InvariantCulture, $" {(Stage)i} {Milliseconds((Stage)i) * 1000.0 / per:F1} µs,");
         }
 
-        text.Append(CultureInfo.InvariantCulture, $" {Steps / (double)per:F2} steps, {RayCount / (double)per:F0} game rays and {WheelRaysCast / (double)per:F1} wheel rays cast ({WheelRaysReused / (double)per:F1} reused) a frame");
+        text.Append(CultureInfo.InvariantCulture, $" slowest step {Microseconds(_slowestStep):F0} µs (");
+        for (var i = 0; i <= (int)Stage.Triggers; i++)
+        {
+            text.Append(CultureInfo.InvariantCulture, $"{(i == 0 ? string.Empty : ", ")}{(Stage)i} {Microseconds(_slowest[i]):F0}");
+        }
+
+        text.Append("),");
+        text.Append(CultureInfo.InvariantCulture, $" {Steps / (double)per:F2} steps, {RayCount / (double)per:F0} game rays and {WheelRaysCast / (double)per:F1} wheel rays cast ({WheelRaysReused / (double)per:F1} reused), {StaticMoves / (double)per:F1} static bodies moved, {TriggerPairs / (double)per:F1} trigger pairs and {Events / (double)per:F1} callbacks queued a frame");
         return text.ToString();
     }
 
-    internal void Add(Stage stage, long startTimestamp, long endTimestamp) => _ticks[(int)stage] += endTimestamp - startTimestamp;
+    internal void Add(Stage stage, long startTimestamp, long endTimestamp)
+    {
+        _ticks[(int)stage] += endTimestamp - startTimestamp;
+        _current[(int)stage] = endTimestamp - startTimestamp;
+    }
+
+    /// <summary>Ends a timed step that ran from <paramref name="startTimestamp"/> to <paramref name="endTimestamp"/>: the slowest so far keeps its stages.</summary>
+    internal void EndStep(long startTimestamp, long endTimestamp)
+    {
+        Steps++;
+        if (endTimestamp - startTimestamp > _slowestStep)
+        {
+            _slowestStep = endTimestamp - startTimestamp;
+            Array.Copy(_current, _slowest, StageCount);
+        }
+    }
+
+    private static double Microseconds(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
 }

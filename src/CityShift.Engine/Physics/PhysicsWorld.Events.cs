@@ -27,19 +27,29 @@ public sealed partial class PhysicsWorld
 {
     private readonly uint[] _layerMasks = new uint[32];
     private readonly NarrowPhaseRelay _narrowPhase;
-    private HashSet<ColliderPair> _triggerPairs = new();
-    private HashSet<ColliderPair> _previousTriggerPairs = new();
-    private List<ColliderPair> _triggerOrder = new();
-    private List<ColliderPair> _previousTriggerOrder = new();
-    private readonly HashSet<Arbiter> _seenArbiters = new(ReferenceEqualityComparer.Instance);
+    // The lists of a step start at a working size: growing them allocates, and they first grow in
+    // the middle of a level, when a car drives into a crowd.
+    private const int WorkingPairs = 256;
+    private HashSet<ColliderPair> _triggerPairs = new(WorkingPairs);
+    private HashSet<ColliderPair> _previousTriggerPairs = new(WorkingPairs);
+    private List<ColliderPair> _triggerOrder = new(WorkingPairs);
+    private List<ColliderPair> _previousTriggerOrder = new(WorkingPairs);
+    private readonly HashSet<Arbiter> _seenArbiters = new(64, ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(RigidBody, RigidBody), int> _jointPairCounts = new();
-    private readonly List<PhysicsEvent> _events = new();
+    private readonly List<PhysicsEvent> _events = new(WorkingPairs * 2);
     private static readonly ConcurrentDictionary<Type, bool> StayListeners = new();
     private readonly List<Component> _receivers = new();
-    private readonly List<IDynamicTreeProxy> _triggerCandidates = new();
-    private readonly List<(RigidBodyShape Shape, Collider Collider)> _triggerShapes = new();
+    private readonly List<IDynamicTreeProxy> _triggerCandidates = new(WorkingPairs);
+    private readonly List<SearchShape> _triggerShapes = new();
+    private readonly List<SearchShape> _bodyShapes = new();
+    private readonly List<SearchPair> _keptTriggerPairs = new(WorkingPairs);
+    private readonly List<BodyHome> _movedStaticHomes = new(WorkingPairs);
     private bool _triggerShapesDirty = true;
-    private JBoundingBox[] _triggerBoxes = Array.Empty<JBoundingBox>();
+    private readonly TriggerBoxes _triggerBoxes = new();
+    private readonly SearchBoxes _bodyBoxes = new();
+    private bool[] _bodyShapeMoved = Array.Empty<bool>();
+    private int[] _searchLayers = Array.Empty<int>();
+    private int _searchStep;
     private bool _dispatching;
 
     private enum EventKind
@@ -60,6 +70,7 @@ public sealed partial class PhysicsWorld
         a &= 31;
         b &= 31;
         GeometryVersion++;
+        _triggerShapesDirty = true;
         if (ignore)
         {
             _layerMasks[a] &= ~(1u << b);
@@ -189,41 +200,214 @@ public sealed partial class PhysicsWorld
                 _events.Add(new PhysicsEvent(EventKind.TriggerExit, pair.B, pair.A, null, null));
             }
         }
+
+        if (StageTimes is { } times)
+        {
+            times.TriggerPairs += _triggerOrder.Count;
+            times.Events += _events.Count;
+        }
     }
 
+    /// <summary>
+    /// Finds the trigger overlaps of this step. The pairs of the last step are kept where neither
+    /// side's body moved (a body's pose is compared, a static body reports its moves); only shapes
+    /// whose bodies moved search again: a moved body's shapes against every trigger, a moved trigger
+    /// against every shape on a body that did not move, a trigger on a body against the static
+    /// geometry around it, and a moved static solid against the triggers on still bodies. Static
+    /// against static is never searched. Any change of shapes, trigger flags or layers searches
+    /// everything again.
+    /// </summary>
     private void FindTriggerOverlaps()
     {
-        if (_triggerShapesDirty)
+        var full = _triggerShapesDirty;
+        if (full)
         {
-            _triggerShapesDirty = false;
-            _triggerShapes.Clear();
-            foreach (var collider in _colliders)
+            RebuildSearchLists();
+        }
+
+        _searchStep++;
+        if (_triggerShapes.Count == 0)
+        {
+            _keptTriggerPairs.Clear();
+            _movedStaticHomes.Clear();
+            return;
+        }
+
+        MarkMovedHomes();
+        if (!full)
+        {
+            full = LayersChanged();
+        }
+
+        for (var i = 0; i < _triggerShapes.Count; i++)
+        {
+            _triggerBoxes.Set(i, _triggerShapes[i].Shape.WorldBoundingBox);
+        }
+
+        _triggerBoxes.Sort();
+
+        for (var i = 0; i < _bodyShapes.Count; i++)
+        {
+            var entry = _bodyShapes[i];
+            _bodyShapeMoved[i] = Moved(entry.Home);
+            _bodyBoxes.Set(i, entry.Shape.WorldBoundingBox);
+        }
+
+        if (full)
+        {
+            _keptTriggerPairs.Clear();
+            for (var i = 0; i < _bodyShapes.Count; i++)
             {
-                if (collider.IsTrigger)
+                SearchFromBodyShape(_bodyShapes[i]);
+            }
+        }
+        else
+        {
+            KeepStillPairs();
+            for (var i = 0; i < _bodyShapes.Count; i++)
+            {
+                if (_bodyShapeMoved[i])
                 {
-                    foreach (var shape in collider.Shapes)
+                    SearchFromBodyShape(_bodyShapes[i]);
+                }
+            }
+
+            // A moved trigger meets the shapes of bodies that stayed still (those that moved found it above).
+            for (var t = 0; t < _triggerShapes.Count; t++)
+            {
+                var trigger = _triggerShapes[t];
+                if (!Moved(trigger.Home))
+                {
+                    continue;
+                }
+
+                var box = trigger.Shape.WorldBoundingBox;
+                for (var i = 0; i < _bodyShapes.Count; i++)
+                {
+                    if (!_bodyShapeMoved[i] && _bodyBoxes.Overlaps(i, box) && !ReferenceEquals(_bodyShapes[i].Home, trigger.Home))
                     {
-                        _triggerShapes.Add((shape, collider));
+                        TestTriggerPair(_bodyShapes[i], trigger);
+                    }
+                }
+            }
+
+            // A moved static solid meets the triggers on bodies that stayed still.
+            for (var m = 0; m < _movedStaticHomes.Count; m++)
+            {
+                var home = _movedStaticHomes[m];
+                if (home.OwnCollider is not { IsTrigger: false } solid)
+                {
+                    continue;
+                }
+
+                foreach (var shape in solid.Shapes)
+                {
+                    var box = shape.WorldBoundingBox;
+                    var entry = new SearchShape(shape, solid, home);
+                    for (var i = 0; i < _bodyShapes.Count; i++)
+                    {
+                        if (!_bodyShapeMoved[i] && _bodyBoxes.Overlaps(i, box) && _bodyShapes[i].Collider.IsTrigger)
+                        {
+                            TestTriggerPair(_bodyShapes[i], entry);
+                        }
                     }
                 }
             }
         }
 
-        if (_triggerShapes.Count == 0)
+        _movedStaticHomes.Clear();
+    }
+
+    private bool Moved(BodyHome home) => home.MovedStep == _searchStep;
+
+    /// <summary>The flat lists of the shapes on bodies and of the trigger shapes, after shapes, trigger flags or layers changed.</summary>
+    private void RebuildSearchLists()
+    {
+        _triggerShapesDirty = false;
+        _triggerShapes.Clear();
+        _bodyShapes.Clear();
+        foreach (var collider in _colliders)
         {
-            return;
+            if (collider.Home is not { } home)
+            {
+                continue;
+            }
+
+            if (collider.IsTrigger)
+            {
+                foreach (var shape in collider.Shapes)
+                {
+                    _triggerShapes.Add(new SearchShape(shape, collider, home));
+                }
+            }
         }
 
-        if (_triggerBoxes.Length < _triggerShapes.Count)
+        // In the order the bodies registered, then as their shapes were added.
+        foreach (var rigidbody in _bodies)
         {
-            _triggerBoxes = new JBoundingBox[_triggerShapes.Count * 2];
+            if (rigidbody.Home is not { } home)
+            {
+                continue;
+            }
+
+            var shapes = home.Body.Shapes;
+            for (var i = 0; i < shapes.Count; i++)
+            {
+                if (OwnerOf(shapes[i].ShapeId) is { } owner)
+                {
+                    _bodyShapes.Add(new SearchShape(shapes[i], owner, home));
+                }
+            }
+        }
+
+        _triggerBoxes.Reset(_triggerShapes.Count);
+        _bodyBoxes.EnsureCapacity(_bodyShapes.Count);
+        if (_bodyShapeMoved.Length < _bodyShapes.Count)
+        {
+            _bodyShapeMoved = new bool[_bodyShapes.Count * 2];
+        }
+
+        if (_searchLayers.Length < _bodyShapes.Count + _triggerShapes.Count)
+        {
+            _searchLayers = new int[(_bodyShapes.Count + _triggerShapes.Count) * 2];
+        }
+
+        for (var i = 0; i < _bodyShapes.Count; i++)
+        {
+            _searchLayers[i] = _bodyShapes[i].Collider.SceneObject.Layer;
         }
 
         for (var i = 0; i < _triggerShapes.Count; i++)
         {
-            _triggerBoxes[i] = _triggerShapes[i].Shape.WorldBoundingBox;
+            _searchLayers[_bodyShapes.Count + i] = _triggerShapes[i].Collider.SceneObject.Layer;
+        }
+    }
+
+    /// <summary>Whether an object's layer changed since the lists were made (then everything is searched again).</summary>
+    private bool LayersChanged()
+    {
+        var changed = false;
+        for (var i = 0; i < _bodyShapes.Count; i++)
+        {
+            var layer = _bodyShapes[i].Collider.SceneObject.Layer;
+            changed |= layer != _searchLayers[i];
+            _searchLayers[i] = layer;
         }
 
+        var offset = _bodyShapes.Count;
+        for (var i = 0; i < _triggerShapes.Count; i++)
+        {
+            var layer = _triggerShapes[i].Collider.SceneObject.Layer;
+            changed |= layer != _searchLayers[offset + i];
+            _searchLayers[offset + i] = layer;
+        }
+
+        return changed;
+    }
+
+    /// <summary>Marks the bodies whose pose changed since the last search (static bodies were marked when they moved).</summary>
+    private void MarkMovedHomes()
+    {
         foreach (var rigidbody in _bodies)
         {
             if (rigidbody.Home is not { } home)
@@ -232,57 +416,104 @@ public sealed partial class PhysicsWorld
             }
 
             var body = home.Body;
-            var shapes = body.Shapes;
-            for (var i = 0; i < shapes.Count; i++)
+            JVector position = body.Position;
+            JQuaternion orientation = body.Orientation;
+            if (position != home.SearchPosition || !SameOrientation(orientation, home.SearchOrientation))
             {
-                var shape = shapes[i];
-                var self = OwnerOf(shape.ShapeId);
-                if (self is null)
-                {
-                    continue;
-                }
-
-                var box = shape.WorldBoundingBox;
-
-                // Every trigger near this shape (there are few triggers: a flat list beats the tree).
-                for (var t = 0; t < _triggerShapes.Count; t++)
-                {
-                    if (JBoundingBox.Disjoint(box, _triggerBoxes[t]))
-                    {
-                        continue;
-                    }
-
-                    var (trigger, that) = _triggerShapes[t];
-                    if (!ReferenceEquals(trigger.RigidBody, body))
-                    {
-                        TestTriggerPair(shape, self, trigger, that);
-                    }
-                }
-
-                // A trigger on a body also meets static geometry, which only the tree knows.
-                if (self.IsTrigger)
-                {
-                    _triggerCandidates.Clear();
-                    _world.DynamicTree.Query(_triggerCandidates, box);
-                    foreach (var proxy in _triggerCandidates)
-                    {
-                        if (proxy is RigidBodyShape other && OwnerOf(other.ShapeId) is { IsTrigger: false, Home.Rigidbody: null } solid)
-                        {
-                            TestTriggerPair(shape, self, other, solid);
-                        }
-                    }
-
-                    _triggerCandidates.Clear();
-                }
+                home.SearchPosition = position;
+                home.SearchOrientation = orientation;
+                home.MovedStep = _searchStep;
             }
+        }
+
+        for (var i = 0; i < _movedStaticHomes.Count; i++)
+        {
+            _movedStaticHomes[i].MovedStep = _searchStep;
         }
     }
 
-    private void TestTriggerPair(RigidBodyShape shapeA, Collider a, RigidBodyShape shapeB, Collider b)
+    private static bool SameOrientation(in JQuaternion a, in JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
+
+    /// <summary>Records again the last step's shape pairs whose bodies both stayed still.</summary>
+    private void KeepStillPairs()
+    {
+        var kept = 0;
+        for (var i = 0; i < _keptTriggerPairs.Count; i++)
+        {
+            var pair = _keptTriggerPairs[i];
+            // The layers are read again: a static solid's object is not watched for a change of layer.
+            if (Moved(pair.A.Home) || Moved(pair.B.Home) || !GetLayerCollision(pair.A.Collider.SceneObject.Layer, pair.B.Collider.SceneObject.Layer))
+            {
+                continue;
+            }
+
+            _keptTriggerPairs[kept++] = pair;
+            RecordTrigger(pair.A.Collider, pair.B.Collider);
+        }
+
+        _keptTriggerPairs.RemoveRange(kept, _keptTriggerPairs.Count - kept);
+    }
+
+    /// <summary>One shape on a body against every trigger near it, and, for a trigger, against the static solids around it.</summary>
+    private void SearchFromBodyShape(in SearchShape entry)
+    {
+        var box = entry.Shape.WorldBoundingBox;
+
+        // Every trigger near this shape, from the triggers sorted along X.
+        var (first, end) = _triggerBoxes.Window(box);
+        for (var k = first; k < end; k++)
+        {
+            var t = _triggerBoxes.Candidate(k);
+            if (_triggerBoxes.Overlaps(t, box) && !ReferenceEquals(_triggerShapes[t].Home, entry.Home))
+            {
+                TestTriggerPair(entry, _triggerShapes[t]);
+            }
+        }
+
+        for (var k = 0; k < _triggerBoxes.LargeCount; k++)
+        {
+            var t = _triggerBoxes.Large(k);
+            if (_triggerBoxes.Overlaps(t, box) && !ReferenceEquals(_triggerShapes[t].Home, entry.Home))
+            {
+                TestTriggerPair(entry, _triggerShapes[t]);
+            }
+        }
+
+        // A trigger on a body also meets static geometry, which only the tree knows.
+        if (!entry.Collider.IsTrigger)
+        {
+            return;
+        }
+
+        _triggerCandidates.Clear();
+        _world.DynamicTree.Query(_triggerCandidates, box);
+        foreach (var proxy in _triggerCandidates)
+        {
+            // A static body holds one collider's shapes: its home names the collider without a lookup.
+            if (proxy is RigidBodyShape other
+                && other.RigidBody.Tag is BodyHome { OwnCollider: { IsTrigger: false } solid } home
+                && !JBoundingBox.Disjoint(box, other.WorldBoundingBox))
+            {
+                TestTriggerPair(entry, new SearchShape(other, solid, home));
+            }
+        }
+
+        _triggerCandidates.Clear();
+    }
+
+    private void TestTriggerPair(in SearchShape a, in SearchShape b)
+    {
+        if (TestTriggerPair(a.Shape, a.Collider, b.Shape, b.Collider))
+        {
+            _keptTriggerPairs.Add(new SearchPair(a, b));
+        }
+    }
+
+    private bool TestTriggerPair(RigidBodyShape shapeA, Collider a, RigidBodyShape shapeB, Collider b)
     {
         if (ReferenceEquals(a, b) || !GetLayerCollision(a.SceneObject.Layer, b.SceneObject.Layer))
         {
-            return;
+            return false;
         }
 
         var bodyA = shapeA.RigidBody;
@@ -294,7 +525,10 @@ public sealed partial class PhysicsWorld
         if (NarrowPhase.Overlap(shapeA, shapeB, orientationA, orientationB, positionA, positionB))
         {
             RecordTrigger(a, b);
+            return true;
         }
+
+        return false;
     }
 
     private void RecordTrigger(Collider a, Collider b)
@@ -473,6 +707,182 @@ public sealed partial class PhysicsWorld
 
         return listens;
     }
+
+    /// <summary>
+    /// Boxes of the trigger search, one array per bound, so that testing one box against all of them
+    /// reads memory in order and mostly stops at the first axis.
+    /// </summary>
+    private sealed class SearchBoxes
+    {
+        private float[] _minX = Array.Empty<float>();
+        private float[] _minY = Array.Empty<float>();
+        private float[] _minZ = Array.Empty<float>();
+        private float[] _maxX = Array.Empty<float>();
+        private float[] _maxY = Array.Empty<float>();
+        private float[] _maxZ = Array.Empty<float>();
+
+        public void EnsureCapacity(int count)
+        {
+            if (_minX.Length >= count)
+            {
+                return;
+            }
+
+            var size = count * 2;
+            _minX = new float[size];
+            _minY = new float[size];
+            _minZ = new float[size];
+            _maxX = new float[size];
+            _maxY = new float[size];
+            _maxZ = new float[size];
+        }
+
+        public void Set(int index, in JBoundingBox box)
+        {
+            _minX[index] = box.Min.X;
+            _minY[index] = box.Min.Y;
+            _minZ[index] = box.Min.Z;
+            _maxX[index] = box.Max.X;
+            _maxY[index] = box.Max.Y;
+            _maxZ[index] = box.Max.Z;
+        }
+
+        /// <summary>Whether box <paramref name="index"/> and <paramref name="box"/> overlap (touching counts, as for Jitter's boxes).</summary>
+        public bool Overlaps(int index, in JBoundingBox box) =>
+            _minX[index] <= box.Max.X && _maxX[index] >= box.Min.X
+            && _minZ[index] <= box.Max.Z && _maxZ[index] >= box.Min.Z
+            && _minY[index] <= box.Max.Y && _maxY[index] >= box.Min.Y;
+    }
+
+    /// <summary>
+    /// The trigger boxes, with the smaller ones kept sorted by their low X bound (insertion sort: from
+    /// one step to the next the order hardly changes), so that a shape meets only the triggers whose X
+    /// range can reach it. Triggers wider than <see cref="LargeWidth"/> (zones along a street) are
+    /// tested against every shape.
+    /// </summary>
+    private sealed class TriggerBoxes
+    {
+        private const float LargeWidth = 32f;
+
+        private readonly SearchBoxes _boxes = new();
+        private float[] _minX = Array.Empty<float>();
+        private float[] _maxX = Array.Empty<float>();
+        private int[] _order = Array.Empty<int>();
+        private float[] _sortedMinX = Array.Empty<float>();
+        private int[] _large = Array.Empty<int>();
+        private int _count;
+        private int _smallCount;
+        private bool _classified;
+        private float _window;
+
+        /// <summary>Triggers tested against every shape.</summary>
+        public int LargeCount { get; private set; }
+
+        /// <summary>Starts over with <paramref name="count"/> triggers (the first <see cref="Sort"/> sorts them afresh).</summary>
+        public void Reset(int count)
+        {
+            _boxes.EnsureCapacity(count);
+            if (_minX.Length < count)
+            {
+                var size = count * 2;
+                _minX = new float[size];
+                _maxX = new float[size];
+                _order = new int[size];
+                _sortedMinX = new float[size];
+                _large = new int[size];
+            }
+
+            _count = count;
+            _classified = false;
+        }
+
+        public void Set(int index, in JBoundingBox box)
+        {
+            _boxes.Set(index, box);
+            _minX[index] = box.Min.X;
+            _maxX[index] = box.Max.X;
+        }
+
+        /// <summary>Brings the order up to date with the boxes set this step.</summary>
+        public void Sort()
+        {
+            if (!_classified)
+            {
+                _classified = true;
+                _smallCount = 0;
+                LargeCount = 0;
+                for (var t = 0; t < _count; t++)
+                {
+                    if (_maxX[t] - _minX[t] > LargeWidth)
+                    {
+                        _large[LargeCount++] = t;
+                    }
+                    else
+                    {
+                        _order[_smallCount++] = t;
+                    }
+                }
+            }
+
+            // The window reaches back by the widest small box now (a turned box may have grown).
+            _window = 0f;
+            for (var k = 0; k < _smallCount; k++)
+            {
+                var t = _order[k];
+                _window = MathF.Max(_window, _maxX[t] - _minX[t]);
+                var key = _minX[t];
+                var j = k - 1;
+                while (j >= 0 && _sortedMinX[j] > key)
+                {
+                    _order[j + 1] = _order[j];
+                    _sortedMinX[j + 1] = _sortedMinX[j];
+                    j--;
+                }
+
+                _order[j + 1] = t;
+                _sortedMinX[j + 1] = key;
+            }
+        }
+
+        /// <summary>The range of sorted positions whose X range may meet <paramref name="box"/>.</summary>
+        public (int First, int End) Window(in JBoundingBox box)
+        {
+            var low = box.Min.X - _window;
+            int lo = 0, hi = _smallCount;
+            while (lo < hi)
+            {
+                var mid = (lo + hi) >> 1;
+                if (_sortedMinX[mid] < low)
+                {
+                    lo = mid + 1;
+                }
+                else
+                {
+                    hi = mid;
+                }
+            }
+
+            var end = lo;
+            while (end < _smallCount && _sortedMinX[end] <= box.Max.X)
+            {
+                end++;
+            }
+
+            return (lo, end);
+        }
+
+        public int Candidate(int position) => _order[position];
+
+        public int Large(int position) => _large[position];
+
+        public bool Overlaps(int index, in JBoundingBox box) => _boxes.Overlaps(index, box);
+    }
+
+    /// <summary>A shape in the trigger search, with its collider and its body.</summary>
+    private readonly record struct SearchShape(RigidBodyShape Shape, Collider Collider, BodyHome Home);
+
+    /// <summary>Two shapes found overlapping, one of them a trigger.</summary>
+    private readonly record struct SearchPair(SearchShape A, SearchShape B);
 
     private readonly record struct PhysicsEvent(EventKind Kind, Collider Self, Collider? Other, Collision? Collision, SceneObject? Source);
 

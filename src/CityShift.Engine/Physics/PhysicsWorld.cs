@@ -43,7 +43,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     private readonly List<(WheelCollider Wheel, RigidBody Body)> _activeWheels = new();
     private readonly Action<Arbiter> _beginCollide;
     private readonly Action<SceneObject> _staticMoved;
-    private readonly List<SceneObject> _movedStatics = new();
+    private readonly List<SceneObject> _movedStatics = new(256);
     private bool _wheelCountsDirty;
     private int _nextColliderId;
     private float _lastStepTime = 0.02f;
@@ -207,7 +207,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         times.Add(PhysicsStageTimes.Stage.Solver, t3, t4);
         times.Add(PhysicsStageTimes.Stage.WritePoses, t4, t5);
         times.Add(PhysicsStageTimes.Stage.Triggers, t5, t6);
-        times.Steps++;
+        times.EndStep(t0, t6);
     }
 
     /// <summary>
@@ -866,30 +866,69 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             }
         }
 
-        // Static geometry is not polled: its objects report when they move.
+        // Static geometry is not polled: its objects report when they move. An object moved twice
+        // since the last step (a rotation, then a position) is listed twice but read once.
+        var staticsMoved = false;
         for (var i = 0; i < _movedStatics.Count; i++)
         {
             var obj = _movedStatics[i];
             var components = obj.Components;
             for (var c = 0; c < components.Count; c++)
             {
-                if (components[c] is Collider { Home: { OwnCollider: not null } home } collider && ReferenceEquals(collider.World, this))
+                if (components[c] is Collider { Home: { OwnCollider: not null } home } collider
+                    && collider.SyncedPoseVersion != obj.PoseVersion
+                    && ReferenceEquals(collider.World, this))
                 {
-                    var position = obj.Position;
-                    var rotation = obj.Rotation;
                     collider.SyncedPoseVersion = obj.PoseVersion;
-                    if (!SamePose(position, rotation, home.Body.Position, home.Body.Orientation))
+                    if (MoveStatic(home.Body, obj.Position, obj.Rotation))
                     {
-                        home.Body.Position = position;
-                        home.Body.Orientation = rotation;
-                        home.Body.SetActivationState(true);
-                        GeometryVersion++;
+                        staticsMoved = true;
+                        _movedStaticHomes.Add(home);
                     }
                 }
             }
         }
 
         _movedStatics.Clear();
+        if (staticsMoved)
+        {
+            GeometryVersion++;
+        }
+    }
+
+    /// <summary>
+    /// Moves a static body to a new pose; true when it moved. Position and orientation are set only
+    /// when they changed, since each assignment updates the body's place in Jitter's tree.
+    /// </summary>
+    private bool MoveStatic(RigidBody body, Vector3 position, Quaternion rotation)
+    {
+        var positionChanged = Vector3.DistanceSquared(position, body.Position) >= 1e-10f;
+        var rotationChanged = MathF.Abs(Quaternion.Dot(rotation, body.Orientation)) <= 0.9999999f;
+        if (rotationChanged)
+        {
+            body.Orientation = rotation;
+        }
+
+        if (positionChanged)
+        {
+            body.Position = position;
+        }
+
+        if (positionChanged || rotationChanged)
+        {
+            CountStaticMove();
+            return true;
+        }
+
+        return false;
+    }
+
+    private void CountStaticMove()
+    {
+        if (StageTimes is { } times)
+        {
+            times.StaticMoves++;
+        }
     }
 
     private static void Teleport(Rigidbody rigidbody, RigidBody body, Vector3 position, Quaternion rotation)

@@ -311,15 +311,13 @@ public sealed class WheelCollider : Collider
         ApplyImpulse(body, _forward * _drive, _lever);
     }
 
-    /// <summary>Fourth phase, run a few times over all wheels: brake and side grip, each within its limit, cancelling the contact's slide. Returns how much it changed the contact's speed (m/s).</summary>
-    internal float SolveTyre(RigidBody body)
+    /// <summary>Fourth phase, run a few times over all wheels: brake and side grip, each within its limit, cancelling the contact's slide.</summary>
+    internal void SolveTyre(RigidBody body)
     {
         if (!_contact)
         {
-            return 0f;
+            return;
         }
-
-        var change = 0f;
 
         var relative = ContactVelocity(body);
         if (_hold > 0f)
@@ -330,7 +328,6 @@ public sealed class WheelCollider : Collider
             _holdImpulse = total;
             ApplyImpulse(body, _forward * delta, _lever);
             relative = ContactVelocity(body);
-            change = MathF.Abs(delta) * InverseOf(_forwardMass);
         }
 
         var across = Vector3.Dot(relative, _side);
@@ -338,10 +335,7 @@ public sealed class WheelCollider : Collider
         var sideDelta = side - _sideImpulse;
         _sideImpulse = side;
         ApplyImpulse(body, _side * sideDelta, _lever);
-        return MathF.Max(change, MathF.Abs(sideDelta) * InverseOf(_sideMass));
     }
-
-    private static float InverseOf(float mass) => mass > 0f ? 1f / mass : 0f;
 
     /// <summary>Last phase: the ground hit and the spin.</summary>
     internal void FinishTyre(float dt)

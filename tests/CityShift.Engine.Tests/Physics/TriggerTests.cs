@@ -200,6 +200,82 @@ public sealed class TriggerTests
         Assert.Empty(inside.Calls);
     }
 
+    public enum StillPairChange
+    {
+        StaticSolidMovesIn,
+        LayerIgnored,
+    }
+
+    [Theory]
+    [InlineData(StillPairChange.StaticSolidMovesIn)]
+    [InlineData(StillPairChange.LayerIgnored)]
+    public void StillBodysTrigger_NoticesWhatChangesAroundIt(StillPairChange change)
+    {
+        // The body never moves, so only the other side's move or the layer change can tell.
+        using var f = new PhysicsFixture();
+        var trigger = MakeTrigger(f, TriggerKind.Kinematic, Vector3.Zero, new Vector3(2f));
+        var seen = trigger.SceneObject.AddComponent<ContactRecorder>();
+        var post = f.StaticBox("Post", change == StillPairChange.StaticSolidMovesIn ? new Vector3(6f, 0f, 0f) : Vector3.Zero, new Vector3(0.5f));
+        f.Steps(3);
+        var calls = seen.Calls.Count;
+
+        if (change == StillPairChange.StaticSolidMovesIn)
+        {
+            Assert.Equal(0, calls);
+            post.SceneObject.Position = new Vector3(0.5f, 0f, 0f);
+            f.Steps(3);
+            post.SceneObject.Position = new Vector3(6f, 0f, 0f);
+            f.Steps(2);
+        }
+        else
+        {
+            Assert.Equal("Enter Post", seen.Calls[0]);
+            f.World.IgnoreLayerCollision(8, 9);
+            trigger.SceneObject.Layer = 8;
+            f.Steps(1);
+            post.SceneObject.Layer = 9;
+            f.Steps(2);
+        }
+
+        var after = seen.Calls.GetRange(calls, seen.Calls.Count - calls);
+        Assert.Single(after, c => c == "Exit Post");
+        Assert.Equal("Exit Post", after[^1]);
+        Assert.Equal(change == StillPairChange.StaticSolidMovesIn ? 1 : 0, after.FindAll(c => c == "Enter Post").Count);
+    }
+
+    [Fact]
+    public void VisitorAlongARowOfTriggers_EntersAndExitsEachOnce()
+    {
+        // Triggers of every width, made out of order along X, and one far wider than the others.
+        using var f = new PhysicsFixture();
+        var recorders = new List<ContactRecorder>();
+        float[] centres = [30f, 6f, 18f, 42f, 12f, 24f, 36f];
+        float[] widths = [1f, 3f, 0.5f, 2f, 4f, 1.5f, 1f];
+        for (var i = 0; i < centres.Length; i++)
+        {
+            recorders.Add(MakeTrigger(f, TriggerKind.Static, new Vector3(centres[i], 0f, 0f), new Vector3(widths[i], 2f, 2f)).SceneObject.AddComponent<ContactRecorder>());
+        }
+
+        var zone = MakeTrigger(f, TriggerKind.Static, new Vector3(25f, 0f, 0f), new Vector3(80f, 2f, 2f)).SceneObject.AddComponent<ContactRecorder>();
+        var visitor = f.DynamicBox("Visitor", new Vector3(-20f, 0f, 0f), new Vector3(0.5f));
+        visitor.IsKinematic = true;
+        for (var i = 0; i < 500; i++)
+        {
+            visitor.SceneObject.Position += new Vector3(0.2f, 0f, 0f);
+            f.Steps(1);
+        }
+
+        foreach (var seen in recorders)
+        {
+            Assert.Equal(1, seen.Count("Enter Visitor"));
+            Assert.Equal(1, seen.Count("Exit Visitor"));
+        }
+
+        Assert.Equal(1, zone.Count("Enter Visitor"));
+        Assert.Equal(1, zone.Count("Exit Visitor"));
+        Assert.InRange(zone.Count("Stay Visitor"), 350, 450);
+    }
+
     [Fact]
     public void TriggersSwitchedOffDuringARun_AllocateNothing()
     {
