@@ -21,6 +21,9 @@ internal sealed unsafe class GpuMeshes : IDisposable
 
     public int Count => _entries.Count;
 
+    /// <summary>Meshes taken into the cache (drawn for the first time, or again after being unloaded) since it was created; new versions of meshes already in it do not count.</summary>
+    public long Added { get; private set; }
+
     /// <summary>The device mesh of <paramref name="mesh"/>, or false when it has nothing to draw.</summary>
     public bool TryGet(EngineMesh mesh, out RlMesh device)
     {
@@ -35,6 +38,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
             return entry.Drawable;
         }
 
+        Added += _entries.ContainsKey(mesh) ? 0 : 1;
         entry = Upload(mesh, entry) with { LastUsed = _frame };
         _entries[mesh] = entry;
         device = entry.Device;

@@ -35,15 +35,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     // Maps engine clip space (depth 0..1) to OpenGL's (depth -1..1).
     private static readonly Matrix4x4 DepthToDevice = new(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
 
-    private readonly DrawList _view = new(transposeMatrices: true);
-    private readonly DrawList _staticCasters = new(transposeMatrices: true);
-    private readonly DrawList _movingCasters = new(transposeMatrices: true);
+    private readonly DrawList _view = new();
+    private readonly DrawList _staticCasters = new();
+    private readonly DrawList _movingCasters = new();
     private readonly StaticShadowArea _shadowArea = new();
     private readonly List<Camera> _cameras = new();
     private readonly Vector3[] _ribbon = new Vector3[1024];
     private readonly EngineMaterial _defaultMaterial = new();
     private readonly EngineMaterial _defaultParticleMaterial = new(Rendering.Shader.ParticlesName) { Texture = "Builtin/Soft", Mode = RenderMode.Transparent };
     private readonly GpuMeshes _meshes = new();
+    private readonly InstanceBuffer _viewInstances = new();
+    private readonly InstanceBuffer _staticInstances = new();
+    private readonly InstanceBuffer _movingInstances = new();
     private readonly TextureCache _textures;
     private readonly ILog? _log;
 
@@ -61,6 +64,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Texture2D _shadowTexture;
     private Matrix4x4 _lightViewProjection;
     private bool _shadowsOn;
+    private FragmentCounter? _fragments;
+    private bool _fragmentsTried;
+
+    // Instance matrices go to the device as the engine holds them: the rows of a row-vector matrix
+    // read as the columns of a shader's mat4 are its column-vector transpose.
+
+    // The instanced pass under way: its buffer, view-projection (device, column vectors), and what is bound.
+    private InstanceBuffer? _pass;
+    private Matrix4x4 _passViewProjection;
+    private uint _passShader;
+    private uint _passTexture0;
+    private uint _passTexture1;
 
     /// <summary>Creates a renderer; its device resources load on the first frame.</summary>
     public RaylibRenderer(string dataRoot, ILog? log = null)
@@ -84,6 +99,43 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Number of triangles submitted in the last frame, shadow passes included (for benchmarks).</summary>
     public long Triangles { get; private set; }
 
+    /// <summary>Milliseconds the last frame's drawing took on the calling thread: gathering, and handing the draws to the driver (for benchmarks).</summary>
+    public double SubmitMilliseconds { get; private set; }
+
+    /// <summary>Bytes the last frame's drawing allocated on the calling thread (for benchmarks and tests).</summary>
+    public long AllocatedBytes { get; private set; }
+
+    /// <summary>
+    /// Whether the last frame drew only what earlier frames had drawn: no batch made or grown, no mesh
+    /// new to the device cache (a new version of a kept mesh is copied into what it has), no texture
+    /// loaded. Such a steady frame allocates nothing.
+    /// </summary>
+    public bool SteadyFrame { get; private set; }
+
+    /// <summary>Milliseconds of <see cref="SubmitMilliseconds"/> spent on the shadow maps (for benchmarks).</summary>
+    public double ShadowMilliseconds { get; private set; }
+
+    /// <summary>Whether the views' fragments are counted through the driver's queries (for benchmarks; see <see cref="FragmentShaderRuns"/>).</summary>
+    public bool CountFragments { get; set; }
+
+    /// <summary>Whether the driver counts fragment-shader runs; false until the first frame with <see cref="CountFragments"/>.</summary>
+    public bool CountsFragmentShaderRuns => _fragments?.CountsShaderRuns ?? false;
+
+    /// <summary>Fragment-shader runs in the views (shadow maps left out) of the frame before the one drawn last, or -1 when not counted.</summary>
+    public long FragmentShaderRuns => _fragments?.ShaderRuns ?? -1;
+
+    /// <summary>Of <see cref="FragmentShaderRuns"/>, those of the one-frame draws (decals), or -1 when not counted.</summary>
+    public long OneFrameShaderRuns => _fragments?.OneFrameShaderRuns ?? -1;
+
+    /// <summary>One-frame draws (decals) in the last frame (for benchmarks).</summary>
+    public int OneFrameDraws { get; private set; }
+
+    /// <summary>Milliseconds the last frame's one-frame draws (decals) took to hand to the driver (for benchmarks).</summary>
+    public double OneFrameMilliseconds { get; private set; }
+
+    /// <summary>Samples that passed the depth test in the views of the frame before the one drawn last, or -1 when not counted.</summary>
+    public long SamplesPassed => _fragments?.SamplesPassed ?? -1;
+
     /// <summary>Number of times the kept shadow map of static geometry has been drawn (for benchmarks).</summary>
     public int StaticShadowRefreshes => _shadowArea.Refreshes;
 
@@ -97,12 +149,42 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void Render(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var world = RenderWorld.Of(runtime);
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var made = NewThings();
+        try
+        {
+            RenderWorldViews(RenderWorld.Of(runtime));
+        }
+        finally
+        {
+            SubmitMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            SteadyFrame = NewThings() == made;
+        }
+    }
+
+    /// <summary>What has been made anew so far: batches made or grown, meshes taken into the device cache, textures loaded.</summary>
+    private long NewThings() => _view.BatchesMade + _staticCasters.BatchesMade + _movingCasters.BatchesMade + _meshes.Added + _textures.Count;
+
+    /// <summary>Draws every enabled camera's view of <paramref name="world"/>, in depth order.</summary>
+    private void RenderWorldViews(RenderWorld world)
+    {
         world.ScreenSize = new Vector2(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
         EnsureLoaded();
         DrawCalls = 0;
         DrawnRenderers = 0;
         Triangles = 0;
+        ShadowMilliseconds = 0;
+        OneFrameDraws = 0;
+        OneFrameMilliseconds = 0;
+        if (CountFragments && !_fragmentsTried)
+        {
+            _fragmentsTried = true;
+            _fragments = FragmentCounter.TryCreate();
+        }
+
+        _fragments?.BeginFrame();
         _cameras.Clear();
         foreach (var camera in world.Cameras)
         {
@@ -230,6 +312,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         _meshes.Dispose();
+        _fragments?.Dispose();
+        _viewInstances.Dispose();
+        _staticInstances.Dispose();
+        _movingInstances.Dispose();
         _textures.Dispose();
         _staticShadow.Unload();
         _frameShadow.Unload();
@@ -340,9 +426,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _shadowsOn = !thumbnail && (camera?.Shadows ?? true) && sun is { Shadows: true } && sun.Intensity > 0f && settings.ShadowDistance > 0f;
         if (_shadowsOn)
         {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             DrawShadowMap(world, renderers, camera, sun!, settings, eye, Vector3.Transform(Vector3.UnitZ, rotation));
+            ShadowMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         }
 
+        var counted = !thumbnail && CountFragments ? _fragments : null;
+        counted?.BeginView();
         var screenHeight = Raylib_cs.Raylib.GetRenderHeight();
         var clear = thumbnail ? ClearMode.Color : camera?.Clear ?? ClearMode.Sky;
         var x = (int)rect.X;
@@ -383,7 +473,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var pixelsPerUnit = camera is null ? 0f : rect.W / (2f * MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f));
         _view.GatherView(renderers, camera, frustum, eye, _defaultMaterial, _seeThroughOn ? region : null, pixelsPerUnit);
         DrawnRenderers += _view.Gathered;
-        DrawOpaque();
+        _viewInstances.Begin(ViewInstanceCount(world));
+        DrawOpaque(view * ToDevice(projection));
         if (clear == ClearMode.Sky)
         {
             DrawSky(settings, view, projection);
@@ -395,24 +486,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var draws = world.FrameDraws;
             if (draws.Count > 0)
             {
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.SetBlendMode(BlendMode.Alpha);
-                Rlgl.DisableDepthMask();
-                for (var i = 0; i < draws.Count; i++)
-                {
-                    var draw = draws[i];
-                    if (camera is null || camera.Shows(draw.Layer))
-                    {
-                        var transform = Matrix4x4.Transpose(draw.Matrix);
-                        DrawBatch(draw.Mesh, draw.Material, &transform, 1);
-                    }
-                }
-
-                Rlgl.EnableDepthMask();
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
+                counted?.EndView();
+                counted?.BeginView(oneFrame: true);
+                DrawOneFrame(draws, camera, view * ToDevice(projection), rect);
+                counted?.EndView();
+                counted?.BeginView();
+                OneFrameMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             }
         }
 
-        DrawBlended();
+        DrawBlended(view * ToDevice(projection));
 
         if (world is not null)
         {
@@ -424,23 +508,130 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         Raylib_cs.Raylib.EndMode3D();
+        counted?.EndView();
         if (!thumbnail)
         {
             Rlgl.Viewport(0, 0, Raylib_cs.Raylib.GetRenderWidth(), screenHeight);
         }
     }
 
-    /// <summary>The solid batches, in the draw list's order (nearest first, ground last).</summary>
-    private void DrawOpaque()
+    /// <summary>
+    /// The one-frame draws (decals) over the solid geometry, without writing depth. A decal draw is
+    /// held to the screen rectangle of its projection box, so a large mesh under a small decal shades
+    /// only the pixels the box can reach.
+    /// </summary>
+    private void DrawOneFrame(IReadOnlyList<MeshDraw> draws, Camera? camera, in Matrix4x4 viewProjection, Vector4 rect)
     {
-        foreach (var batch in _view.Opaque)
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthMask();
+        BeginPass(_viewInstances, viewProjection);
+        var screenHeight = Raylib_cs.Raylib.GetRenderHeight();
+        for (var i = 0; i < draws.Count; i++)
         {
-            DrawBatch(batch.Mesh, batch.Material, batch.Transforms, batch.Count, batch.SeeThrough);
+            var draw = draws[i];
+            if (camera is not null && !camera.Shows(draw.Layer))
+            {
+                continue;
+            }
+
+            var box = draw.Material.ShaderName == Rendering.Shader.DecalName ? DecalScreenRect(draw.Material.GetMatrix("_ProjectionMatrix"), viewProjection, rect) : null;
+            var clipped = box is not null;
+            if (box is { } b)
+            {
+                if (b.Z <= 0 || b.W <= 0)
+                {
+                    continue;
+                }
+
+                // Rlgl's scissor counts rows from the bottom of the window.
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor((int)b.X, screenHeight - (int)(b.Y + b.W), (int)b.Z, (int)b.W);
+            }
+
+            var instance = Single(draw.Matrix, draw.Material);
+            DrawBatch(draw.Mesh, draw.Material, &instance, 1);
+            OneFrameDraws++;
+            if (clipped)
+            {
+                Rlgl.DisableScissorTest();
+            }
         }
+
+        EndPass();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>
+    /// The window rectangle (x, y from the top, width, height; whole pixels, inside the viewport
+    /// <paramref name="rect"/>) that the decal box of <paramref name="projection"/> covers, or null when
+    /// the box reaches behind the eye or cannot be inverted (the draw is then not held in).
+    /// </summary>
+    internal static Vector4? DecalScreenRect(in Matrix4x4 projection, in Matrix4x4 viewProjection, Vector4 rect)
+    {
+        if (!Matrix4x4.Invert(projection, out var toWorld))
+        {
+            return null;
+        }
+
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var box = new Vector4((corner & 1) == 0 ? -1f : 1f, (corner & 2) == 0 ? -1f : 1f, (corner & 4) == 0 ? -1f : 1f, 1f);
+            var world = Vector4.Transform(box, toWorld);
+            var clip = Vector4.Transform(new Vector4(world.X / world.W, world.Y / world.W, world.Z / world.W, 1f), viewProjection);
+            if (clip.W <= 1e-4f)
+            {
+                return null;
+            }
+
+            var ndc = new Vector2(clip.X / clip.W, clip.Y / clip.W);
+            min = Vector2.Min(min, ndc);
+            max = Vector2.Max(max, ndc);
+        }
+
+        // NDC y runs up; window rows run down. One pixel of margin on each side.
+        var x0 = MathF.Floor(rect.X + ((Math.Clamp(min.X, -1f, 1f) + 1f) * 0.5f * rect.Z)) - 1f;
+        var x1 = MathF.Ceiling(rect.X + ((Math.Clamp(max.X, -1f, 1f) + 1f) * 0.5f * rect.Z)) + 1f;
+        var y0 = MathF.Floor(rect.Y + ((1f - Math.Clamp(max.Y, -1f, 1f)) * 0.5f * rect.W)) - 1f;
+        var y1 = MathF.Ceiling(rect.Y + ((1f - Math.Clamp(min.Y, -1f, 1f)) * 0.5f * rect.W)) + 1f;
+        x0 = MathF.Max(x0, rect.X);
+        y0 = MathF.Max(y0, rect.Y);
+        x1 = MathF.Min(x1, rect.X + rect.Z);
+        y1 = MathF.Min(y1, rect.Y + rect.W);
+        return new Vector4(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+    }
+
+    /// <summary>Instances the view may draw this frame: its solid batches, blended meshes and one-frame draws.</summary>
+    private int ViewInstanceCount(RenderWorld? world)
+    {
+        var count = _view.Blended.Count + (world?.FrameDraws.Count ?? 0);
+        var opaque = _view.Opaque;
+        for (var i = 0; i < opaque.Count; i++)
+        {
+            count += opaque[i].Count;
+        }
+
+        return count;
+    }
+
+    /// <summary>The solid batches, in the draw list's order (nearest first, ground last).</summary>
+    private void DrawOpaque(in Matrix4x4 viewProjection)
+    {
+        var opaque = _view.Opaque;
+        BeginPass(_viewInstances, viewProjection);
+        for (var i = 0; i < opaque.Count; i++)
+        {
+            var batch = opaque[i];
+            DrawBatch(batch.Mesh, batch.Material, batch.Instances, batch.Count, batch.SeeThrough);
+        }
+
+        EndPass();
     }
 
     /// <summary>The blended meshes, farthest first, without writing depth.</summary>
-    private void DrawBlended()
+    private void DrawBlended(in Matrix4x4 viewProjection)
     {
         var blended = _view.Blended;
         if (blended.Count == 0)
@@ -450,15 +641,94 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (var item in blended)
+        BeginPass(_viewInstances, viewProjection);
+        for (var i = 0; i < blended.Count; i++)
         {
+            var item = blended[i];
             Rlgl.SetBlendMode(item.Material.Mode == RenderMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
-            var transform = Matrix4x4.Transpose(item.Matrix);
-            DrawBatch(item.Mesh, item.Material, &transform, 1, item.SeeThrough);
+            var instance = Single(item.Matrix, item.Material);
+            DrawBatch(item.Mesh, item.Material, &instance, 1, item.SeeThrough);
         }
 
+        EndPass();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>
+    /// Starts a run of instanced draws from <paramref name="buffer"/> seen through
+    /// <paramref name="viewProjection"/> (engine rows, device depth): the immediate-mode batch is
+    /// flushed, and shaders and textures are then bound only when a draw needs others.
+    /// </summary>
+    private void BeginPass(InstanceBuffer buffer, in Matrix4x4 viewProjection)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _pass = buffer;
+        _passViewProjection = Matrix4x4.Transpose(viewProjection);
+        _passShader = 0;
+        _passTexture0 = 0;
+        _passTexture1 = 0;
+    }
+
+    /// <summary>Ends a run of instanced draws: leaves no vertex array, buffer, shader or texture bound, for the immediate mode after it.</summary>
+    private void EndPass()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        if (_passTexture1 != 0)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.DisableTexture();
+        }
+
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        _pass = null;
+    }
+
+    /// <summary>Binds <paramref name="shader"/> unless it is bound, giving it the pass's view-projection.</summary>
+    private void UseShader(RlShader shader)
+    {
+        if (_passShader == shader.Id)
+        {
+            return;
+        }
+
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], _passViewProjection);
+        _passShader = shader.Id;
+    }
+
+    /// <summary>Binds the material's texture to unit 0 and, for the lit shader, the shadow map (or white) to unit 1, where they differ from what is bound.</summary>
+    private void BindTextures(uint texture0, uint texture1)
+    {
+        var slotMoved = false;
+        if (texture1 != 0 && texture1 != _passTexture1)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(texture1);
+            _passTexture1 = texture1;
+            slotMoved = true;
+        }
+
+        if (texture0 != _passTexture0 || slotMoved)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texture0);
+            _passTexture0 = texture0;
+        }
+    }
+
+    /// <summary>Draws <paramref name="count"/> instances of <paramref name="device"/> with the bound shader, their matrices appended to the pass's buffer.</summary>
+    private void DrawInstances(in RlMesh device, DrawInstance* instances, int count)
+    {
+        var first = _pass!.Append(instances, count);
+        Rlgl.EnableVertexArray(device.VaoId);
+        _pass.Bind(first);
+        Rlgl.DrawVertexArrayElementsInstanced(0, device.TriangleCount * 3, null, count);
+        DrawCalls++;
+        Triangles += (long)device.TriangleCount * count;
     }
 
     /// <summary>
@@ -492,16 +762,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
     }
 
-    private void DrawBatch(EngineMesh mesh, EngineMaterial material, Matrix4x4[] transforms, int count, bool seeThrough)
+    private void DrawBatch(EngineMesh mesh, EngineMaterial material, DrawInstance[] instances, int count, bool seeThrough)
     {
-        fixed (Matrix4x4* p = transforms)
+        fixed (DrawInstance* p = instances)
         {
             DrawBatch(mesh, material, p, count, seeThrough);
         }
     }
 
+    /// <summary>One instance of a mesh drawn on its own, with its material's colours.</summary>
+    private static DrawInstance Single(in Matrix4x4 matrix, EngineMaterial material) =>
+        new(matrix, material.Color.ToVector4(), new Vector4(material.EmissiveColor.R, material.EmissiveColor.G, material.EmissiveColor.B, 0f));
+
     /// <summary>Draws instances of a mesh; <paramref name="seeThrough"/> picks the lit shader's see-through variant.</summary>
-    private void DrawBatch(EngineMesh mesh, EngineMaterial material, Matrix4x4* transforms, int count, bool seeThrough = false)
+    private void DrawBatch(EngineMesh mesh, EngineMaterial material, DrawInstance* instances, int count, bool seeThrough = false)
     {
         if (!_meshes.TryGet(mesh, out var device))
         {
@@ -510,33 +784,40 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         var texture = _textures.Get(material.Texture);
         var texTransform = new Vector4(material.TextureScale, material.TextureOffset.X, material.TextureOffset.Y);
-        RlMaterial target;
+        RlShader shader;
+        uint second = 0;
         if (material.ShaderName == Rendering.Shader.DecalName)
         {
-            target = _decalMaterial;
-            SetVec4(_decal, _decalLoc.TexTransform, texTransform);
-            SetVec3(_decal, _decalLoc.Emissive, Rgb(material.EmissiveColor));
-            Raylib_cs.Raylib.SetShaderValueMatrix(_decal, _decalLoc.ProjectionMatrix, Matrix4x4.Transpose(material.GetMatrix("_ProjectionMatrix")));
-            SetVec4(_decal, _decalLoc.ProjectionDirection, material.GetVector("_ProjectionDirection"));
+            shader = _decal;
+            UseShader(shader);
+            Uniform(_decalLoc.TexTransform, texTransform);
+            Uniform(_decalLoc.Emissive, Rgb(material.EmissiveColor));
+            Rlgl.SetUniformMatrix(_decalLoc.ProjectionMatrix, Matrix4x4.Transpose(material.GetMatrix("_ProjectionMatrix")));
+            Uniform(_decalLoc.ProjectionDirection, material.GetVector("_ProjectionDirection"));
         }
         else
         {
             // Only scenery near the line of sight takes the variant with the test: a shader that may
             // discard loses the early depth test, which the rest of the scene keeps.
             var lit = Lit(seeThrough);
-            target = lit.Material;
-            SetVec4(lit.Shader, lit.Loc.TexTransform, texTransform);
-            SetVec3(lit.Shader, lit.Loc.Emissive, Rgb(material.EmissiveColor));
-            SetFloat(lit.Shader, lit.Loc.Unlit, material.ShaderName == Rendering.Shader.StandardName ? 0f : 1f);
-            target.Maps[1].Texture = _shadowsOn ? _shadowTexture : _textures.White;
+            shader = lit.Shader;
+            UseShader(shader);
+            Uniform(lit.Loc.TexTransform, texTransform);
+            Uniform(lit.Loc.Unlit, material.ShaderName == Rendering.Shader.StandardName ? 0f : 1f);
+            second = _shadowsOn ? _shadowTexture.Id : _textures.White.Id;
         }
 
-        target.Maps[0].Color = ToRl(material.Color);
-        target.Maps[0].Texture = texture;
-        Raylib_cs.Raylib.DrawMeshInstanced(device, target, transforms, count);
-        DrawCalls++;
-        Triangles += (long)device.TriangleCount * count;
+        // The lit shader takes the colours from each instance; the decal's from its material.
+        Uniform(shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], material.Color.ToVector4());
+        BindTextures(texture.Id, second);
+        DrawInstances(device, instances, count);
     }
+
+    private static void Uniform(int location, Vector4 value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec4, 1);
+
+    private static void Uniform(int location, Vector3 value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
+
+    private static void Uniform(int location, float value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Float, 1);
 
     private void SetFrameUniforms(LitShader lit, RenderSettings settings, Light? sun, Vector3 eye, bool thumbnail)
     {
@@ -595,7 +876,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (refresh)
         {
             _staticCasters.GatherCasters(renderers, camera, frustum, ShadowCasters.Static);
-            DrawCasters(_staticShadow, _staticCasters, view, projection, clear: true);
+            DrawCasters(_staticShadow, _staticCasters, _staticInstances, view, projection, clear: true);
         }
 
         _movingCasters.GatherCasters(renderers, camera, frustum, ShadowCasters.Moving);
@@ -606,12 +887,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         CopyDepth(_staticShadow, _frameShadow);
-        DrawCasters(_frameShadow, _movingCasters, view, projection, clear: false);
+        DrawCasters(_frameShadow, _movingCasters, _movingInstances, view, projection, clear: false);
         _shadowTexture = _frameShadow.Depth;
     }
 
     /// <summary>Draws the batches of <paramref name="casters"/> into the depth of <paramref name="target"/>.</summary>
-    private void DrawCasters(ShadowTarget target, DrawList casters, in Matrix4x4 view, in Matrix4x4 projection, bool clear)
+    private void DrawCasters(ShadowTarget target, DrawList casters, InstanceBuffer buffer, in Matrix4x4 view, in Matrix4x4 projection, bool clear)
     {
         Raylib_cs.Raylib.BeginTextureMode(target.AsRenderTexture());
         if (clear)
@@ -620,20 +901,29 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         Begin3D(view, projection);
-        foreach (var batch in casters.Opaque)
+        var batches = casters.Opaque;
+        var count = 0;
+        for (var i = 0; i < batches.Count; i++)
         {
+            count += batches[i].Count;
+        }
+
+        buffer.Begin(count);
+        BeginPass(buffer, view * ToDevice(projection));
+        UseShader(_depth);
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var batch = batches[i];
             if (_meshes.TryGet(batch.Mesh, out var device))
             {
-                fixed (Matrix4x4* p = batch.Transforms)
+                fixed (DrawInstance* p = batch.Instances)
                 {
-                    Raylib_cs.Raylib.DrawMeshInstanced(device, _depthMaterial, p, batch.Count);
+                    DrawInstances(device, p, batch.Count);
                 }
-
-                DrawCalls++;
-                Triangles += (long)device.TriangleCount * batch.Count;
             }
         }
 
+        EndPass();
         Raylib_cs.Raylib.EndMode3D();
         Raylib_cs.Raylib.EndTextureMode();
     }
@@ -798,6 +1088,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
             Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + 1] = Raylib_cs.Raylib.GetShaderLocation(Shader, "shadowMap");
             Loc = new LitLocations(Shader);
+
+            // The material's texture on unit 0, the shadow map on unit 1.
+            var unit = 1;
+            Rlgl.EnableShader(Shader.Id);
+            Rlgl.SetUniform(Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + 1], &unit, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.DisableShader();
             Region = new SeeThroughLocations(Shader);
             var material = Raylib_cs.Raylib.LoadMaterialDefault();
             material.Shader = Shader;
@@ -872,7 +1168,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             SunColor = Raylib_cs.Raylib.GetShaderLocation(s, "sunColor");
             AmbientSky = Raylib_cs.Raylib.GetShaderLocation(s, "ambientSky");
             AmbientGround = Raylib_cs.Raylib.GetShaderLocation(s, "ambientGround");
-            Emissive = Raylib_cs.Raylib.GetShaderLocation(s, "emissive");
             ViewPos = Raylib_cs.Raylib.GetShaderLocation(s, "viewPos");
             FogColor = Raylib_cs.Raylib.GetShaderLocation(s, "fogColor");
             FogRange = Raylib_cs.Raylib.GetShaderLocation(s, "fogRange");
@@ -890,8 +1185,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public int AmbientSky { get; }
 
         public int AmbientGround { get; }
-
-        public int Emissive { get; }
 
         public int ViewPos { get; }
 

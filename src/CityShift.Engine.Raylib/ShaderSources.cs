@@ -1,7 +1,8 @@
 namespace CityShift.Engine.Raylib;
 
 /// <summary>
-/// The GLSL of the backend. Every mesh is drawn instanced: positions stay in the engine's world axes
+/// The GLSL of the backend. Every mesh is drawn instanced, each instance carrying its matrix, its
+/// colour and its emissive colour (the lit shader reads them per instance): positions stay in the engine's world axes
 /// (the projection matrix alone maps them to the device's clip space), so the lighting vectors need no
 /// conversion. The instance matrix sits at one fixed attribute location (10 to 13) in every shader:
 /// Raylib records it in the mesh's vertex array, so a shader that put it elsewhere would overwrite the
@@ -9,15 +10,22 @@ namespace CityShift.Engine.Raylib;
 /// </summary>
 internal static class ShaderSources
 {
+    /// <summary>The attribute location of the instance matrix's first column (the next three hold the others; 14 and 15 the instance's colour and emissive colour).</summary>
+    public const int InstanceLocation = 10;
+
     public const string InstancedVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         layout(location = 10) in mat4 instanceTransform;
+        layout(location = 14) in vec4 instanceColor;
+        layout(location = 15) in vec4 instanceEmissive;
         uniform mat4 mvp;
         uniform mat4 lightVP;
         uniform vec4 texTransform;
+        flat out vec4 fragColor;
+        flat out vec3 fragEmissive;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
@@ -27,6 +35,8 @@ internal static class ShaderSources
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
+            fragColor = instanceColor;
+            fragEmissive = instanceEmissive.rgb;
             fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
             // Inverse-transpose of rotation times scale without a matrix inverse: divide by the squared column lengths.
             mat3 m = mat3(instanceTransform);
@@ -38,6 +48,8 @@ internal static class ShaderSources
 
     public const string LitFragment = """
         #version 330
+        flat in vec4 fragColor;
+        flat in vec3 fragEmissive;
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
@@ -48,12 +60,10 @@ internal static class ShaderSources
         uniform float shadowTexel;
         uniform float shadowStrength;
         #endif
-        uniform vec4 colDiffuse;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
-        uniform vec3 emissive;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
@@ -106,11 +116,11 @@ internal static class ShaderSources
             #ifdef SEE_THROUGH
             seeThrough();
             #endif
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+            vec4 albedo = texture(texture0, fragTexCoord) * fragColor;
             vec3 color;
             if (unlit > 0.5)
             {
-                color = albedo.rgb + emissive;
+                color = albedo.rgb + fragEmissive;
             }
             else
             {
@@ -123,7 +133,7 @@ internal static class ShaderSources
                 float visible = 1.0;
                 #endif
                 vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                color = albedo.rgb * (ambient + sunColor * direct * visible) + emissive;
+                color = albedo.rgb * (ambient + sunColor * direct * visible) + fragEmissive;
             }
             if (fogRange.y > fogRange.x)
             {

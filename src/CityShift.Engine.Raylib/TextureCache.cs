@@ -36,6 +36,9 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
+    /// <summary>Textures loaded so far.</summary>
+    public int Count => _textures.Count;
+
     public Texture2D Get(string name)
     {
         if (name.Length == 0)

@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Diagnostics;
 using CityShift.Engine.Diagnostics;
 using CityShift.Engine.Hosting;
 using CityShift.Engine.Input;
@@ -35,6 +36,16 @@ public sealed class WindowHost
 
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }
+
+    /// <summary>
+    /// Where the main thread's time went in the last whole frame, in milliseconds: the runtime's frame
+    /// (game logic and the 3D submission), the services' drawing and the end of the frame (the swap,
+    /// which waits for the driver to finish the frame's pixels). For benchmarks.
+    /// </summary>
+    public (double RunFrame, double Services, double Swap) LastFrameTimes { get; private set; }
+
+    /// <summary>Bytes the services' drawing allocated on the main thread in the last frame (for benchmarks and tests).</summary>
+    public long LastServicesAllocatedBytes { get; private set; }
 
     /// <summary>
     /// Opens the window and runs <paramref name="runtime"/> until the window closes or the time is up;
@@ -92,11 +103,17 @@ public sealed class WindowHost
                 }
 
                 Raylib_cs.Raylib.BeginDrawing();
+                var begun = Stopwatch.GetTimestamp();
                 runtime.RunFrame(_settings.FrameStep is { } step ? (float)step : Raylib_cs.Raylib.GetFrameTime());
+                var ran = Stopwatch.GetTimestamp();
+                var allocated = GC.GetAllocatedBytesForCurrentThread();
                 foreach (var service in ordered)
                 {
                     service.Frame(runtime);
                 }
+
+                LastServicesAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+                var served = Stopwatch.GetTimestamp();
 
                 Frames++;
                 runtime.ReportWindowState(Raylib_cs.Raylib.IsWindowFocused(), Raylib_cs.Raylib.IsWindowMinimized());
@@ -110,7 +127,10 @@ public sealed class WindowHost
                     }
                 }
 
+                var ending = Stopwatch.GetTimestamp();
                 Raylib_cs.Raylib.EndDrawing();
+                LastFrameTimes = (Stopwatch.GetElapsedTime(begun, ran).TotalMilliseconds, Stopwatch.GetElapsedTime(ran, served).TotalMilliseconds,
+                    Stopwatch.GetElapsedTime(ending).TotalMilliseconds);
             }
         }
         finally

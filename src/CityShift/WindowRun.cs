@@ -72,6 +72,7 @@ internal static class WindowRun
 
             // Frame times as the window shows them, after the warm-up.
             var statistics = new FrameStatistics();
+            var drawer = services.OfType<InterfaceDrawer>().Single();
             RaylibRenderer? measured = null;
             var code = host.Run(runtime, services, Start, r =>
             {
@@ -82,12 +83,25 @@ internal static class WindowRun
                     {
                         measured = renderer;
                         statistics.AddSubmitted(renderer.DrawCalls, renderer.Triangles);
+                        renderer.CountFragments = true;
+                        statistics.AddFragments(renderer.FragmentShaderRuns, renderer.SamplesPassed, Raylib_cs.Raylib.GetRenderWidth() * Raylib_cs.Raylib.GetRenderHeight());
+                        statistics.AddOneFrameDraws(renderer.OneFrameDraws, renderer.OneFrameMilliseconds, renderer.OneFrameShaderRuns);
+                        statistics.AddDrawingAllocations(renderer.AllocatedBytes, host.LastServicesAllocatedBytes, renderer.SteadyFrame && drawer.LastFrameLaidOutLabels == 0);
+                        var (runFrame, services, swap) = host.LastFrameTimes;
+                        statistics.AddStages(runFrame - renderer.SubmitMilliseconds, renderer.SubmitMilliseconds, renderer.ShadowMilliseconds, services, swap);
                     }
                 }
             });
             var refreshes = measured?.StaticShadowRefreshes ?? 0;
             ProgramOutput.Line(statistics.Report($"window {options.LevelMode ?? "Easy"}:{options.LevelIndex}", withAllocations: true)
                 + string.Create(System.Globalization.CultureInfo.InvariantCulture, $", static shadow map drawn {refreshes} times"));
+            ProgramOutput.Line(statistics.StagesReport());
+            ProgramOutput.Line(statistics.FragmentsReport());
+            ProgramOutput.Line(statistics.DrawingAllocationsReport());
+            if (statistics.OneFrameReport() is { Length: > 0 } oneFrame)
+            {
+                ProgramOutput.Line(oneFrame);
+            }
             return code;
         }
         catch (DataException exception)

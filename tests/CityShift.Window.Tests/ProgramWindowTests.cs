@@ -50,6 +50,23 @@ public sealed class ProgramWindowTests : IDisposable
         Assert.Matches(@"bytes allocated a frame, median \d+ draw calls and \d+ triangles a frame", result.Output);
     }
 
+    [DisplayFact]
+    public void Bench_DrivingARealLevel_DrawingAllocatesNothingInSteadyFrames_AndCountsFragments()
+    {
+        // The autopilot drives the busiest level: traffic, people, city tiles coming into view. A frame
+        // that draws only what was drawn before must allocate nothing in the 3D scene or the interface.
+        // Kept short: a bench runs uncapped and takes the machine from the window tests beside it.
+        var result = GameProcess.Run(180, "--level", "Easy:2", "--autopilot", "--bench", "--seconds", "5", "--data-dir", Path.Combine(_folder, "user"));
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        var drawing = System.Text.RegularExpressions.Regex.Match(result.Output, @"drawing allocated (\d+) bytes in the 3D scene and (\d+) in the 2D interface over (\d+) steady frames");
+        Assert.True(drawing.Success, result.Output);
+        Assert.True(int.Parse(drawing.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture) >= 5, $"too few steady frames to tell: {drawing.Value}");
+        Assert.Equal(("0", "0"), (drawing.Groups[1].Value, drawing.Groups[2].Value));
+        Assert.Matches(@"main thread, median ms a frame: game [\d.]+, 3D submission [\d.]+ \(shadow maps [\d.]+\), 2D interface [\d.]+, swap [\d.]+", result.Output);
+        Assert.Matches(@"fragments, median a frame in the views: .*[\d.]+ samples passed a pixel", result.Output);
+    }
+
     private string CopyOfData()
     {
         var source = Path.Combine(Path.GetDirectoryName(GameProcess.ProgramPath())!, "data");

@@ -23,7 +23,7 @@ public sealed class InterfaceDrawer : IFrameService, IDisposable
     private const float LetterSpacing = 0f;
     private readonly List<Graphic> _graphics = new();
     private readonly List<UiVertex> _triangles = new();
-    private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
+    private byte[] _utf8 = new byte[256];
     private Font _font;
     private bool _ownsFont;
     private Runtime? _runtime;
@@ -33,6 +33,9 @@ public sealed class InterfaceDrawer : IFrameService, IDisposable
 
     /// <summary>The font file tried at start.</summary>
     public string FontFile { get; }
+
+    /// <summary>Labels whose text was laid out anew (changed text, size or font) in the last frame; laying out new text may allocate.</summary>
+    public int LastFrameLaidOutLabels { get; private set; }
 
     /// <summary>The sprite textures (vehicle thumbnails are registered here).</summary>
     public SpriteTextures Textures { get; } = new();
@@ -62,6 +65,7 @@ public sealed class InterfaceDrawer : IFrameService, IDisposable
         var system = InterfaceSystem.For(runtime);
         system.ScreenSize = new Vector2(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         system.LayoutAndCollect(_graphics);
+        LastFrameLaidOutLabels = 0;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
@@ -223,22 +227,17 @@ public sealed class InterfaceDrawer : IFrameService, IDisposable
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
-    /// <summary>The text as null-terminated UTF-8, kept between frames so steady text costs no garbage.</summary>
+    /// <summary>The text as null-terminated UTF-8 in a buffer reused from call to call (it only grows), so changing text costs no garbage.</summary>
     private byte[] Utf8(string text)
     {
-        if (!_utf8.TryGetValue(text, out var bytes))
+        var length = System.Text.Encoding.UTF8.GetByteCount(text) + 1;
+        if (_utf8.Length < length)
         {
-            if (_utf8.Count > 4096)
-            {
-                _utf8.Clear();
-            }
-
-            bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
-            System.Text.Encoding.UTF8.GetBytes(text, bytes);
-            _utf8[text] = bytes;
+            _utf8 = new byte[Math.Max(length, _utf8.Length * 2)];
         }
 
-        return bytes;
+        _utf8[System.Text.Encoding.UTF8.GetBytes(text, _utf8)] = 0;
+        return _utf8;
     }
 
     private unsafe void DrawText(string text, Vector2 position, float rotation, float size, Color color)
@@ -251,7 +250,9 @@ public sealed class InterfaceDrawer : IFrameService, IDisposable
 
     private void DrawLabel(TextLabel label, UiRect rect, ITextMeasurer measurer)
     {
+        var laidOut = label.LayoutCount;
         var pieces = label.Layout(rect.LaidOutBox, measurer);
+        LastFrameLaidOutLabels += label.LayoutCount != laidOut ? 1 : 0;
         if (pieces.Count == 0)
         {
             return;

@@ -13,6 +13,8 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
         Spacing = spacing;
     }
 
+    private byte[] _long = Array.Empty<byte>();
+
     /// <summary>The font.</summary>
     public Font Font { get; }
 
@@ -20,6 +22,25 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
     public float Spacing { get; }
 
     /// <inheritdoc />
-    public float Measure(ReadOnlySpan<char> text, float fontSize) =>
-        text.Length == 0 ? 0f : Raylib_cs.Raylib.MeasureTextEx(Font, text.ToString(), fontSize, fontSize * Spacing).X;
+    public unsafe float Measure(ReadOnlySpan<char> text, float fontSize)
+    {
+        if (text.Length == 0)
+        {
+            return 0f;
+        }
+
+        // Null-terminated UTF-8 on the stack (or, for long text, in a buffer kept for it): measuring allocates nothing.
+        var length = System.Text.Encoding.UTF8.GetByteCount(text) + 1;
+        if (length > 1024 && _long.Length < length)
+        {
+            _long = new byte[length];
+        }
+
+        var bytes = length > 1024 ? _long.AsSpan() : stackalloc byte[length];
+        bytes[System.Text.Encoding.UTF8.GetBytes(text, bytes)] = 0;
+        fixed (byte* utf8 = bytes)
+        {
+            return Raylib_cs.Raylib.MeasureTextEx(Font, (sbyte*)utf8, fontSize, fontSize * Spacing).X;
+        }
+    }
 }

@@ -53,10 +53,14 @@ public sealed class TextLabel : Graphic
         }
 
         _laidOut = key;
+        LayoutCount++;
         _pieces.Clear();
         BuildPieces(box.Size, measurer);
         return Shifted(box);
     }
+
+    /// <summary>Times the text has been laid out anew (the result is kept while nothing it depends on changes).</summary>
+    public int LayoutCount { get; private set; }
 
     private List<TextPiece> Shifted(UiBox box)
     {
@@ -72,22 +76,39 @@ public sealed class TextLabel : Graphic
 
     private readonly List<TextPiece> _shifted = new();
 
+    // Kept for the next layout: plain text (the usual case) is laid out without garbage.
+    private readonly List<Color> _colorOf = new();
+    private readonly List<(int Start, int End)> _lines = new();
+
     private void BuildPieces(Vector2 size, ITextMeasurer measurer)
     {
         var text = Text ?? string.Empty;
-        var runs = RichText ? Interface.RichText.Parse(text) : new List<TextRun> { new(text, null) };
-        var plain = new StringBuilder();
-        var colorOf = new List<Color>();
-        foreach (var run in runs)
+        var colorOf = _colorOf;
+        colorOf.Clear();
+        string all;
+        if (RichText && text.Contains('<', StringComparison.Ordinal))
         {
-            plain.Append(run.Text);
-            for (var i = 0; i < run.Text.Length; i++)
+            var plain = new StringBuilder();
+            foreach (var run in Interface.RichText.Parse(text))
             {
-                colorOf.Add(run.Color is { } own ? own.WithAlpha(own.A * Color.A) : Color);
+                plain.Append(run.Text);
+                for (var i = 0; i < run.Text.Length; i++)
+                {
+                    colorOf.Add(run.Color is { } own ? own.WithAlpha(own.A * Color.A) : Color);
+                }
+            }
+
+            all = plain.ToString();
+        }
+        else
+        {
+            all = text;
+            for (var i = 0; i < text.Length; i++)
+            {
+                colorOf.Add(Color);
             }
         }
 
-        var all = plain.ToString();
         var lines = BreakLines(all, size.X, measurer);
         var lineHeight = FontSize * LineSpacing;
         var blockHeight = lines.Count == 0 ? 0f : ((lines.Count - 1) * lineHeight) + FontSize;
@@ -104,7 +125,8 @@ public sealed class TextLabel : Graphic
                 {
                     var offset = measurer.Measure(all.AsSpan(start, runStart - start), FontSize);
                     var width = measurer.Measure(all.AsSpan(runStart, i - runStart), FontSize);
-                    _pieces.Add(new TextPiece(all[runStart..i], colorOf[runStart], new Vector2(x + offset, y), width));
+                    var piece = runStart == 0 && i == all.Length ? all : all[runStart..i];
+                    _pieces.Add(new TextPiece(piece, colorOf[runStart], new Vector2(x + offset, y), width));
                     runStart = i;
                 }
             }
@@ -115,7 +137,8 @@ public sealed class TextLabel : Graphic
 
     private List<(int Start, int End)> BreakLines(string text, float width, ITextMeasurer measurer)
     {
-        var lines = new List<(int, int)>();
+        var lines = _lines;
+        lines.Clear();
         var paragraphStart = 0;
         while (paragraphStart <= text.Length)
         {

@@ -3,12 +3,13 @@ using System.Numerics;
 namespace CityShift.Engine.Rendering;
 
 /// <summary>
-/// The instances of one mesh and material drawn in one call: their matrices, kept and reused from
-/// frame to frame (they grow, never shrink), and where the batch comes in the draw order.
+/// The instances of one mesh and look drawn in one call (materials alike but for their colours share
+/// one): their matrices and colours, kept and reused from frame to frame (they grow, never shrink),
+/// and where the batch comes in the draw order.
 /// </summary>
 public sealed class DrawBatch
 {
-    private Matrix4x4[] _transforms = new Matrix4x4[16];
+    private DrawInstance[] _instances = new DrawInstance[16];
     private float[] _distances = new float[16];
 
     internal DrawBatch(Mesh mesh, Material material) => Reset(mesh, material);
@@ -16,13 +17,13 @@ public sealed class DrawBatch
     /// <summary>The mesh drawn.</summary>
     public Mesh Mesh { get; private set; } = null!;
 
-    /// <summary>The material it is drawn with.</summary>
+    /// <summary>The material it is drawn with: the first of the frame's instances (the others differ from it in their colours at most).</summary>
     public Material Material { get; private set; } = null!;
 
-    /// <summary>The instances' matrices, as the caller handed them in (the first <see cref="Count"/> are used).</summary>
-    public Matrix4x4[] Transforms => _transforms;
+    /// <summary>The instances: matrices as the caller handed them in, and colours (the first <see cref="Count"/> are used).</summary>
+    public DrawInstance[] Instances => _instances;
 
-    /// <summary>The instances' squared distances from the eye, in the order of <see cref="Transforms"/>.</summary>
+    /// <summary>The instances' squared distances from the eye, in the order of <see cref="Instances"/>.</summary>
     public float[] Distances => _distances;
 
     /// <summary>Number of instances this frame.</summary>
@@ -47,8 +48,9 @@ public sealed class DrawBatch
         Listed = false;
     }
 
-    internal void Start(long frame)
+    internal void Start(long frame, Material material)
     {
+        Material = material;
         Count = 0;
         Listed = true;
         SeeThrough = false;
@@ -56,19 +58,23 @@ public sealed class DrawBatch
         LastFrame = frame;
     }
 
-    internal void Add(in Matrix4x4 matrix, float distance, bool large)
+    /// <summary>Times the matrix arrays have grown.</summary>
+    internal int Growths { get; private set; }
+
+    internal void Add(in DrawInstance instance, float distance, bool large)
     {
-        if (Count == _transforms.Length)
+        if (Count == _instances.Length)
         {
-            Array.Resize(ref _transforms, Count * 2);
+            Growths++;
+            Array.Resize(ref _instances, Count * 2);
             Array.Resize(ref _distances, Count * 2);
         }
 
         _distances[Count] = distance;
-        _transforms[Count++] = matrix;
+        _instances[Count++] = instance;
         SortKey = Math.Min(SortKey, large ? DrawList.LargePieceKey + distance : distance);
     }
 
     // Nearest first, so the depth test rejects hidden pixels before they are shaded.
-    internal void SortFrontToBack() => Array.Sort(_distances, _transforms, 0, Count);
+    internal void SortFrontToBack() => Array.Sort(_distances, _instances, 0, Count);
 }

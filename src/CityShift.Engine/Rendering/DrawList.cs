@@ -1,11 +1,13 @@
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace CityShift.Engine.Rendering;
 
 /// <summary>
 /// What one view draws of a list of mesh renderers, culled against its volume: the solid meshes in
-/// batches of one mesh and material (one instanced draw each), nearest batch first and each batch's
+/// batches of one mesh and look (one instanced draw each; materials that differ only in their colours
+/// share a batch, each instance carrying its colours), nearest batch first and each batch's
 /// instances nearest first, ground-sized pieces last, so the depth test rejects hidden pixels before
 /// they are shaded; the blended meshes one by one, farthest first. Shadow casters are gathered the
 /// same way, by mesh alone. Batches and their matrix arrays are kept from frame to frame; a batch
@@ -23,11 +25,14 @@ public sealed class DrawList
     /// <summary>A mesh whose half-size would cover fewer pixels than this is drawn with its <see cref="Mesh.LowDetail"/> version.</summary>
     public const float LowDetailPixels = 10f;
 
+    /// <summary>A renderer whose <see cref="Renderer.DetailSize"/> would cover fewer pixels than this is left out of a view.</summary>
+    public const float DetailPixels = 2f;
+
     internal const float LargePieceKey = 1e9f;
 
-    private readonly Dictionary<(Mesh, Material), DrawBatch> _batches = new();
+    private readonly Dictionary<(Mesh, Look), DrawBatch> _batches = new();
     private readonly Stack<DrawBatch> _spare = new();
-    private readonly List<(Mesh, Material)> _stale = new();
+    private readonly List<(Mesh, Look)> _stale = new();
     private readonly List<DrawBatch> _opaque = new();
     private readonly List<BlendedDraw> _blended = new();
     private readonly bool _transpose;
@@ -46,6 +51,12 @@ public sealed class DrawList
     /// <summary>Renderers that passed culling in the last gathering.</summary>
     public int Gathered { get; private set; }
 
+    /// <summary>
+    /// Batches made anew (none kept for their mesh and material) and matrix arrays grown since the list
+    /// was created: a frame that adds to neither draws only what fitted in what was kept.
+    /// </summary>
+    public long BatchesMade { get; private set; }
+
     /// <summary>Batches kept, drawn lately or not (for tests).</summary>
     public int KeptBatches => _batches.Count;
 
@@ -55,7 +66,8 @@ public sealed class DrawList
     /// Materials marked see-through whose pieces touch an active <paramref name="region"/> mark their batch.
     /// <paramref name="pixelsPerUnit"/> is the view's pixels per world unit at distance 1 (viewport height
     /// over twice the tangent of half the field of view; 0 keeps full detail everywhere): meshes that would
-    /// cover fewer than <see cref="LowDetailPixels"/> are drawn with their low-detail version.
+    /// cover fewer than <see cref="LowDetailPixels"/> are drawn with their low-detail version, and renderers
+    /// whose <see cref="Renderer.DetailSize"/> would cover fewer than <see cref="DetailPixels"/> are left out.
     /// </summary>
     public void GatherView(List<MeshRenderer> renderers, Camera? camera, in Frustum frustum, Vector3 eye, Material defaultMaterial, SeeThrough? region = null, float pixelsPerUnit = 0f)
     {
@@ -75,6 +87,12 @@ public sealed class DrawList
             var matrix = renderer.SceneObject.LocalToWorldMatrix;
             var bounds = mesh.Bounds.Transform(matrix);
             if (!frustum.Intersects(bounds))
+            {
+                continue;
+            }
+
+            // Fine detail (window bands) on far blocks covers too few pixels to be worth a draw.
+            if (renderer.DetailSize > 0f && pixelsPerUnit > 0f && TooSmall(renderer.DetailSize * pixelsPerUnit / DetailPixels, bounds, eye))
             {
                 continue;
             }
@@ -180,7 +198,8 @@ public sealed class DrawList
 
     private DrawBatch Add(Mesh mesh, Material material, in Matrix4x4 matrix, float distance, bool large)
     {
-        if (!_batches.TryGetValue((mesh, material), out var batch))
+        var key = (mesh, new Look(material));
+        if (!_batches.TryGetValue(key, out var batch))
         {
             if (_spare.TryPop(out batch))
             {
@@ -191,16 +210,20 @@ public sealed class DrawList
                 batch = new DrawBatch(mesh, material);
             }
 
-            _batches[(mesh, material)] = batch;
+            _batches[key] = batch;
+            BatchesMade++;
         }
 
         if (!batch.Listed)
         {
-            batch.Start(_frame);
+            batch.Start(_frame, material);
             _opaque.Add(batch);
         }
 
-        batch.Add(_transpose ? Matrix4x4.Transpose(matrix) : matrix, distance, large);
+        var growths = batch.Growths;
+        var emissive = material.EmissiveColor;
+        batch.Add(new DrawInstance(_transpose ? Matrix4x4.Transpose(matrix) : matrix, material.Color.ToVector4(), new Vector4(emissive.R, emissive.G, emissive.B, 0f)), distance, large);
+        BatchesMade += batch.Growths - growths;
         return batch;
     }
 
@@ -225,16 +248,28 @@ public sealed class DrawList
             batch.SortFrontToBack();
         }
 
+        // Sorted as a span with a cached comparison: List.Sort with a comparer makes a delegate each call.
         if (_blended.Count > 1)
         {
-            _blended.Sort(FarFirst.Instance);
+            CollectionsMarshal.AsSpan(_blended).Sort(FarFirst);
         }
     }
 
-    private sealed class FarFirst : IComparer<BlendedDraw>
+    /// <summary>Whether the nearest point of <paramref name="bounds"/> lies farther from <paramref name="eye"/> than <paramref name="distance"/>.</summary>
+    private static bool TooSmall(float distance, in Physics.Bounds bounds, Vector3 eye)
     {
-        public static readonly FarFirst Instance = new();
+        var nearest = Vector3.Clamp(eye, bounds.Min, bounds.Max);
+        return Vector3.DistanceSquared(nearest, eye) > distance * distance;
+    }
 
-        public int Compare(BlendedDraw x, BlendedDraw y) => y.Distance.CompareTo(x.Distance);
+    private static int FarFirst(BlendedDraw x, BlendedDraw y) => y.Distance.CompareTo(x.Distance);
+
+    /// <summary>What a batch's materials share: all but the colour and emissive colour, which each instance carries.</summary>
+    private readonly record struct Look(string ShaderName, string Texture, Vector2 TextureOffset, Vector2 TextureScale, bool SeeThrough, int RenderQueue)
+    {
+        public Look(Material material)
+            : this(material.ShaderName, material.Texture, material.TextureOffset, material.TextureScale, material.SeeThrough, material.RenderQueue)
+        {
+        }
     }
 }

@@ -58,6 +58,13 @@ public abstract class Renderer : Component
     /// <summary>Whether it casts sun shadows.</summary>
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>
+    /// The size in world units of what this renderer adds to the look (a window band's height), or 0:
+    /// a view leaves a renderer with a size out where that size would cover fewer than
+    /// <see cref="DrawList.DetailPixels"/> pixels at its nearest point. Shadow maps are not affected.
+    /// </summary>
+    public float DetailSize { get; set; }
+
     /// <summary>The render layer (the object's layer).</summary>
     public int Layer => SceneObject.Layer;
 

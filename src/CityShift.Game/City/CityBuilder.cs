@@ -66,7 +66,7 @@ public sealed class CityBuilder : Component
     private void BuildLook(CityModel model)
     {
         var look = Runtime.CreateObject("Look", SceneObject);
-        foreach (var (mesh, material, castsShadow) in model.Parts)
+        foreach (var (mesh, material, castsShadow, detailSize) in model.Parts)
         {
             var part = Runtime.CreateObject(mesh.Name, look);
             part.AddComponent<MeshFilter>().Mesh = mesh;
@@ -74,6 +74,7 @@ public sealed class CityBuilder : Component
             renderer.SharedMaterial = material;
             renderer.Static = true;
             renderer.CastShadows = castsShadow;
+            renderer.DetailSize = detailSize;
         }
 
         // Trees and street lamps: one shared box drawn instanced across the city, each culled on its own.

@@ -41,8 +41,11 @@ internal sealed class CityModel
     /// <summary>The pieces that can hide the player's vehicle from the camera.</summary>
     public CityOccluders Occluders { get; }
 
-    /// <summary>The merged meshes, each with its material and whether it casts a shadow.</summary>
-    public List<(Mesh Mesh, Material Material, bool CastsShadow)> Parts { get; } = new();
+    /// <summary>
+    /// The merged meshes, each with its material, whether it casts a shadow and the size of its finest
+    /// detail (0 for none: a view far enough away leaves such a mesh out).
+    /// </summary>
+    public List<(Mesh Mesh, Material Material, bool CastsShadow, float DetailSize)> Parts { get; } = new();
 
     /// <summary>The pieces drawn one by one as a shared box (trees, lamps), with their material.</summary>
     public List<(CityPiece Piece, Material Material, bool CastsShadow)> Props { get; } = new();
@@ -117,7 +120,8 @@ internal sealed class CityModel
             var material = MaterialOf(kind, variant);
             foreach (var mesh in builder.Build())
             {
-                Parts.Add((mesh, material, CastsShadow(kind)));
+                // Window bands are 1.2 units high: far blocks are drawn without them.
+                Parts.Add((mesh, material, CastsShadow(kind), kind is CityPieceKind.Window ? 1.2f : 0f));
             }
         }
     }

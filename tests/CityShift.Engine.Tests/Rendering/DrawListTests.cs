@@ -17,9 +17,9 @@ public sealed class DrawListTests
     [Fact]
     public void Solid_NearestBatchFirst_GroundLast_Blended_FarthestFirst()
     {
-        var far = Piece(new Vector3(0f, 0f, 30f), new Material { Color = new Color(1f, 0f, 0f) });
-        var near = Piece(new Vector3(0f, 0f, 10f), new Material { Color = new Color(0f, 1f, 0f) });
-        var middle = Piece(new Vector3(0f, 0f, 20f), new Material { Color = new Color(0f, 0f, 1f) });
+        var far = Piece(new Vector3(0f, 0f, 30f), new Material { Texture = "Builtin/Checker" });
+        var near = Piece(new Vector3(0f, 0f, 10f), new Material { Texture = "Builtin/Stripes" });
+        var middle = Piece(new Vector3(0f, 0f, 20f), new Material { Texture = "Builtin/Grid" });
         var ground = Piece(new Vector3(0f, -1f, 5f), new Material(), scale: new Vector3(200f, 0.1f, 200f));
         var glassNear = Piece(new Vector3(1f, 0f, 5f), new Material { Mode = RenderMode.Transparent });
         var glassFar = Piece(new Vector3(1f, 0f, 15f), new Material { Mode = RenderMode.Transparent });
@@ -51,8 +51,58 @@ public sealed class DrawListTests
         var batch = Assert.Single(list.Opaque);
         Assert.Equal(10, batch.Count);
         Assert.Equal(10, list.Gathered);
-        var depths = batch.Transforms.Take(batch.Count).Select(m => m.Translation.Z).ToArray();
+        var depths = batch.Instances.Take(batch.Count).Select(i => i.Matrix.Translation.Z).ToArray();
         Assert.Equal(depths.OrderBy(z => z), depths);
+    }
+
+    [Fact]
+    public void MaterialsDifferingOnlyInTheirColours_ShareABatch_EachInstanceCarryingItsOwn()
+    {
+        var red = new Material { Color = new Color(1f, 0f, 0f) };
+        var glowing = new Material { Color = new Color(0f, 0f, 1f), EmissiveColor = new Color(0.5f, 0.25f, 0f) };
+        var textured = new Material { Color = new Color(1f, 0f, 0f), Texture = "Builtin/Checker" };
+        Piece(new Vector3(0f, 0f, 10f), red);
+        Piece(new Vector3(0f, 0f, 20f), glowing);
+        Piece(new Vector3(0f, 0f, 30f), textured);
+        var list = new DrawList();
+
+        list.GatherView(Renderers(), null, View, Vector3.Zero, _default);
+
+        Assert.Equal(2, list.Opaque.Count);
+        var shared = list.Opaque[0];
+        Assert.Equal(
+            new[] { (new Vector4(1f, 0f, 0f, 1f), Vector4.Zero), (new Vector4(0f, 0f, 1f, 1f), new Vector4(0.5f, 0.25f, 0f, 0f)) },
+            shared.Instances.Take(shared.Count).Select(i => (i.Color, i.Emissive)));
+        Assert.Same(textured, list.Opaque[1].Material);
+
+        // A material changed at run time takes its instances to the batch of its new look.
+        red.Texture = "Builtin/Checker";
+        list.GatherView(Renderers(), null, View, Vector3.Zero, _default);
+        Assert.Equal(new[] { 2, 1 }, list.Opaque.Select(b => b.Count));
+        Assert.Same(red, list.Opaque[0].Material);
+    }
+
+    [Fact]
+    public void FineDetail_IsLeftOutWhereItWouldCoverTooFewPixels_MeasuredToTheNearestPoint()
+    {
+        // 600 pixels a unit at distance 1: a 1-unit band covers 2 pixels at 300 units.
+        var bands = new Material();
+        var near = Piece(new Vector3(0f, 0f, 200f), bands);
+        var far = Piece(new Vector3(0f, 0f, 400f), bands);
+        var along = Piece(new Vector3(0f, 0f, 400f), bands, scale: new Vector3(1f, 1f, 300f)); // centre far, near end at 250
+        foreach (var renderer in new[] { near, far, along })
+        {
+            renderer.DetailSize = 1f;
+        }
+
+        var list = new DrawList();
+        list.GatherView(Renderers(), null, View, Vector3.Zero, _default, pixelsPerUnit: 600f);
+        Assert.Equal(2, list.Gathered);
+        Assert.Equal(new[] { 200f, 400f }, list.Opaque.SelectMany(b => b.Instances.Take(b.Count)).Select(i => i.Matrix.Translation.Z));
+
+        // Without a pixel scale (thumbnails) everything is kept.
+        list.GatherView(Renderers(), null, View, Vector3.Zero, _default);
+        Assert.Equal(3, list.Gathered);
     }
 
     [Fact]
@@ -105,7 +155,7 @@ public sealed class DrawListTests
     [Fact]
     public void SteadyFrames_AllocateNothing_AndForgottenBatchesLendTheirStorage()
     {
-        var renderers = Enumerable.Range(0, 40).Select(i => Piece(new Vector3(i % 5, 0f, 10f + i), new Material())).ToList();
+        var renderers = Enumerable.Range(0, 40).Select(i => Piece(new Vector3(i % 5, 0f, 10f + i), new Material { Texture = $"T{i}" })).ToList();
         var list = new DrawList(transposeMatrices: true);
         var all = Renderers();
         for (var i = 0; i < 3; i++)
@@ -140,9 +190,9 @@ public sealed class DrawListTests
         }
 
         Assert.Equal(0, list.KeptBatches);
-        foreach (var renderer in renderers)
+        for (var i = 0; i < renderers.Count; i++)
         {
-            renderer.SharedMaterial = new Material();
+            renderers[i].SharedMaterial = new Material { Texture = $"U{i}" };
         }
 
         var beforeNew = GC.GetAllocatedBytesForCurrentThread();
