@@ -17,6 +17,11 @@ if (options.Help)
     return 0;
 }
 
+if (!options.Validate)
+{
+    CodeWarmUp.Start();
+}
+
 using var setup = new GameSetup(options);
 try
 {
