@@ -31,16 +31,22 @@ public sealed class DrawList
     internal const float LargePieceKey = 1e9f;
 
     private readonly Dictionary<(Mesh, Look), DrawBatch> _batches = new();
-    private readonly Stack<DrawBatch> _spare = new();
-    private readonly List<(Mesh, Look)> _stale = new();
-    private readonly List<DrawBatch> _opaque = new();
-    private readonly List<BlendedDraw> _blended = new();
+    // The lists start at a working size: one that grows is new storage, counted like a batch made.
+    private readonly Stack<DrawBatch> _spare = new(32);
+    private readonly List<(Mesh, Look)> _stale = new(32);
+    private readonly List<DrawBatch> _opaque = new(128);
+    private readonly List<BlendedDraw> _blended = new(32);
     private readonly bool _transpose;
     private readonly Material _casterMaterial = new();
     private long _frame;
+    private int _listStorage;
 
     /// <summary>Creates a list; with <paramref name="transposeMatrices"/> the batches hold each matrix transposed (column vectors, as the device takes them).</summary>
-    public DrawList(bool transposeMatrices = false) => _transpose = transposeMatrices;
+    public DrawList(bool transposeMatrices = false)
+    {
+        _transpose = transposeMatrices;
+        _listStorage = ListStorage();
+    }
 
     /// <summary>The solid batches of the last gathering, in drawing order.</summary>
     public IReadOnlyList<DrawBatch> Opaque => _opaque;
@@ -52,8 +58,9 @@ public sealed class DrawList
     public int Gathered { get; private set; }
 
     /// <summary>
-    /// Batches made anew (none kept for their mesh and material) and matrix arrays grown since the list
-    /// was created: a frame that adds to neither draws only what fitted in what was kept.
+    /// Batches made anew (none kept for their mesh and material), matrix arrays and the list's own
+    /// lists grown since the list was created: a frame that adds to none draws only what fitted in what
+    /// was kept.
     /// </summary>
     public long BatchesMade { get; private set; }
 
@@ -182,6 +189,7 @@ public sealed class DrawList
         }
 
         _stale.Clear();
+        CountListGrowth();
     }
 
     private void Begin()
@@ -252,6 +260,20 @@ public sealed class DrawList
         if (_blended.Count > 1)
         {
             CollectionsMarshal.AsSpan(_blended).Sort(FarFirst);
+        }
+
+        CountListGrowth();
+    }
+
+    private int ListStorage() => _opaque.Capacity + _blended.Capacity + _stale.Capacity + _spare.EnsureCapacity(0);
+
+    private void CountListGrowth()
+    {
+        var storage = ListStorage();
+        if (storage != _listStorage)
+        {
+            BatchesMade++;
+            _listStorage = storage;
         }
     }
 

@@ -202,6 +202,27 @@ public sealed class DrawListTests
     }
 
     [Fact]
+    public void MoreBlendedDrawsThanEverBefore_CountAsNewStorage_OnceOnly()
+    {
+        // A frame whose list of blended draws had to grow allocated: it is not a steady frame.
+        var glass = new Material { Mode = RenderMode.Transparent };
+        for (var i = 0; i < 40; i++)
+        {
+            Piece(new Vector3(i % 5, 0f, 10f + i), glass);
+        }
+
+        var list = new DrawList();
+        var made = list.BatchesMade;
+        list.GatherView(Renderers(), null, View, Vector3.Zero, _default);
+        Assert.Equal(40, list.Blended.Count);
+        Assert.True(list.BatchesMade > made, "the grown list was not counted");
+
+        made = list.BatchesMade;
+        list.GatherView(Renderers(), null, View, Vector3.Zero, _default);
+        Assert.Equal(made, list.BatchesMade);
+    }
+
+    [Fact]
     public void StaticVersion_ChangesWhenStaticGeometryComesGoesOrIsMarked_NotForMovingBodies()
     {
         var world = RenderWorld.Of(_host.Runtime);
