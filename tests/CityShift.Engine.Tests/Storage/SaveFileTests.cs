@@ -69,10 +69,19 @@ public sealed class SaveFileTests : IDisposable
                 break;
         }
 
-        var before = GC.GetTotalAllocatedBytes();
-        var opening = Task.Run(() => Open());
+        // Counted on the threads that open and save (other tests allocate in this process meanwhile):
+        // nothing of a huge file is read into memory.
+        long openingAllocated = 0;
+        var opening = Task.Run(() =>
+        {
+            var start = GC.GetAllocatedBytesForCurrentThread();
+            var opened = Open();
+            openingAllocated = GC.GetAllocatedBytesForCurrentThread() - start;
+            return opened;
+        });
         Assert.True(await Task.WhenAny(opening, Task.Delay(TimeSpan.FromSeconds(10))) == opening, "opening the store hung");
         var store = await opening;
+        var before = GC.GetAllocatedBytesForCurrentThread();
 
         Assert.NotNull(store.SetAsidePath);
         Assert.False(File.Exists(SavePath) || Directory.Exists(SavePath));
@@ -81,7 +90,7 @@ public sealed class SaveFileTests : IDisposable
         store.SetInt("Coin", 5);
         Assert.True(store.Save());
         Assert.Equal(5, Reopen().GetInt("Coin"));
-        Assert.True(GC.GetTotalAllocatedBytes() - before < 64 * 1024 * 1024);
+        Assert.True(openingAllocated + GC.GetAllocatedBytesForCurrentThread() - before < 64 * 1024 * 1024);
     }
 
     [Fact]
