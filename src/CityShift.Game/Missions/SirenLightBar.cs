@@ -11,7 +11,7 @@ namespace CityShift.Game.Missions;
 /// The siren and light bar shared by the police car and the ambulance: the siren fades in when the
 /// vehicle starts, follows the on-screen toggle and the vehicle-sound setting, and fades out when the
 /// level is completed; the lamps take turns, each change after a threshold drawn afresh every frame
-/// between the two interval bounds. Its owner (<see cref="PoliceController"/>, <see cref="AmbController"/>)
+/// between the two interval bounds. Its owner (a <see cref="SirenController"/>: <see cref="PoliceController"/>, <see cref="AmbController"/>)
 /// passes the events and its designer values in.
 /// </summary>
 public sealed class SirenLightBar
