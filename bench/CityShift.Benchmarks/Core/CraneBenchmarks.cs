@@ -31,7 +31,7 @@ public class CraneBenchmarks
 
     private static HeadlessHost Scene(bool craneOn)
     {
-        var host = new HeadlessHost(new RuntimeOptions { DataRoot = FindData(AppContext.BaseDirectory) }, frameTime: 1f / 60f);
+        var host = new HeadlessHost(new RuntimeOptions { DataRoot = DesignerData.Folder }, frameTime: 1f / 60f);
         var runtime = host.Runtime;
         runtime.Physics = new PhysicsWorld(runtime);
         var ground = runtime.CreateObject("Ground");
@@ -49,20 +49,6 @@ public class CraneBenchmarks
         truck.GetComponentInChildren<ARDecalProjector>()!.Enabled = craneOn;
         host.Frames(120);
         return host;
-    }
-
-    private static string FindData(string from)
-    {
-        for (var folder = new DirectoryInfo(from); folder is not null; folder = folder.Parent)
-        {
-            var candidate = Path.Combine(folder.FullName, "data", "Prefabs", "Vehicles");
-            if (Directory.Exists(candidate))
-            {
-                return Path.Combine(folder.FullName, "data");
-            }
-        }
-
-        throw new DirectoryNotFoundException("no data/Prefabs/Vehicles above " + from);
     }
 
     /// <summary>One frame of the parked truck with its crane off.</summary>

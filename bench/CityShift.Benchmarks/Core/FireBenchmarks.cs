@@ -25,7 +25,7 @@ public class FireBenchmarks
     public void Setup()
     {
         TypeRegistry.Register(typeof(GameAssembly).Assembly);
-        _host = new HeadlessHost(new RuntimeOptions { DataRoot = FindData(AppContext.BaseDirectory) }, frameTime: 1f / 60f);
+        _host = new HeadlessHost(new RuntimeOptions { DataRoot = DesignerData.Folder }, frameTime: 1f / 60f);
         var runtime = _host.Runtime;
         runtime.Physics = new PhysicsWorld(runtime);
         var ground = runtime.CreateObject("Ground");
@@ -70,19 +70,5 @@ public class FireBenchmarks
         var obj = _host.Runtime.Instantiate(_host.Runtime.Resources.LoadTemplate(template), at, Euler.ToQuaternion(0f, yaw, 0f));
         obj.SetParent(level);
         return obj;
-    }
-
-    private static string FindData(string from)
-    {
-        for (var folder = new DirectoryInfo(from); folder is not null; folder = folder.Parent)
-        {
-            var candidate = Path.Combine(folder.FullName, "data", "Prefabs", "Props");
-            if (Directory.Exists(candidate))
-            {
-                return Path.Combine(folder.FullName, "data");
-            }
-        }
-
-        throw new DirectoryNotFoundException("no data/Prefabs/Props above " + from);
     }
 }

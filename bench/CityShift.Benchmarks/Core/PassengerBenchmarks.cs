@@ -31,7 +31,7 @@ public class PassengerBenchmarks
 
     private static HeadlessHost Host(bool board)
     {
-        var host = new HeadlessHost(new RuntimeOptions { DataRoot = PeopleBenchmarks.FindData(AppContext.BaseDirectory) }, frameTime: 1f / 60f);
+        var host = new HeadlessHost(new RuntimeOptions { DataRoot = DesignerData.Folder }, frameTime: 1f / 60f);
         host.Runtime.Physics = new PhysicsWorld(host.Runtime);
         var level = host.Runtime.CreateObject("Level");
         var templates = new[] { "Citizen1", "Citizen4", "Student2" }.Select(n => host.Runtime.Resources.LoadTemplate("Prefabs/People/" + n)).ToArray();

@@ -61,24 +61,10 @@ public class PeopleBenchmarks
 
     private static HeadlessHost Host(out ObjectTemplate[] templates)
     {
-        var data = FindData(AppContext.BaseDirectory);
+        var data = DesignerData.Folder;
         var host = new HeadlessHost(new RuntimeOptions { DataRoot = data }, frameTime: 1f / 60f);
         templates = new[] { "Citizen1", "Citizen4", "Worker1", "Student2", "Guard1" }.Select(n => host.Runtime.Resources.LoadTemplate("Prefabs/People/" + n)).ToArray();
         return host;
-    }
-
-    internal static string FindData(string from)
-    {
-        for (var folder = new DirectoryInfo(from); folder is not null; folder = folder.Parent)
-        {
-            var candidate = Path.Combine(folder.FullName, "data", "Prefabs", "People");
-            if (Directory.Exists(candidate))
-            {
-                return Path.Combine(folder.FullName, "data");
-            }
-        }
-
-        throw new DirectoryNotFoundException("no data/Prefabs/People above " + from);
     }
 
     /// <summary>Posing sixty people for one frame (sampling, blending, writing eleven bones each).</summary>

@@ -43,23 +43,10 @@ public class DrivingScreenBenchmarks
         return _graphics.Count;
     }
 
-    private static string FindData()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "data", "Scenes", "SceneList.json")))
-            {
-                return Path.Combine(dir.FullName, "data");
-            }
-        }
-
-        throw new DirectoryNotFoundException("the repository's data folder");
-    }
-
     private static HeadlessHost Start(bool withInterface)
     {
         TypeRegistry.Register(typeof(GameAssembly).Assembly);
-        var host = new HeadlessHost(new RuntimeOptions { DataRoot = FindData() }, frameTime: 1f / 60f);
+        var host = new HeadlessHost(new RuntimeOptions { DataRoot = DesignerData.Folder }, frameTime: 1f / 60f);
         LevelsManager.CurrentGameMode = MapSystem.Modes.Easy;
         host.Runtime.Scenes.LoadScene("Gameplay");
         host.Frames(180);

@@ -27,7 +27,7 @@ public static class InterfaceSpeed
         }
 
         var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 3.0;
-        var runtime = new Runtime(new RuntimeOptions { DataRoot = FindData() });
+        var runtime = new Runtime(new RuntimeOptions { DataRoot = DesignerData.Folder });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "interface speed");
         var drawer = new InterfaceDrawer();
@@ -78,18 +78,5 @@ public static class InterfaceSpeed
         }
 
         return (clock.Elapsed.TotalMilliseconds / frames, (double)bytes / frames);
-    }
-
-    private static string FindData()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "data", "Scenes", "SceneList.json")))
-            {
-                return Path.Combine(dir.FullName, "data");
-            }
-        }
-
-        throw new DirectoryNotFoundException("the repository's data folder");
     }
 }

@@ -39,7 +39,7 @@ public class TowingBenchmarks
 
     private static HeadlessHost Host(bool withTrailer, out PhysicsWorld world)
     {
-        var host = new HeadlessHost(new RuntimeOptions { DataRoot = FindData(AppContext.BaseDirectory) }, frameTime: 1f / 60f);
+        var host = new HeadlessHost(new RuntimeOptions { DataRoot = DesignerData.Folder }, frameTime: 1f / 60f);
         var runtime = host.Runtime;
         world = new PhysicsWorld(runtime);
         runtime.Physics = world;
@@ -65,20 +65,6 @@ public class TowingBenchmarks
         }
 
         return host;
-    }
-
-    private static string FindData(string from)
-    {
-        for (var folder = new DirectoryInfo(from); folder is not null; folder = folder.Parent)
-        {
-            var candidate = Path.Combine(folder.FullName, "data", "Prefabs", "Trailers");
-            if (Directory.Exists(candidate))
-            {
-                return Path.Combine(folder.FullName, "data");
-            }
-        }
-
-        throw new DirectoryNotFoundException("no data/Prefabs/Trailers above " + from);
     }
 
     /// <summary>One physics step of the truck towing the flatbed.</summary>
