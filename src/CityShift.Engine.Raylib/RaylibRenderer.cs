@@ -27,10 +27,7 @@ namespace CityShift.Engine.Raylib;
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
-    // OpenGL's framebuffer targets and depth buffer bit, for copying a shadow map's depth.
-    private const uint ReadFramebuffer = 0x8CA8;
-    private const uint DrawFramebuffer = 0x8CA9;
-    private const int DepthBufferBit = 0x100;
+    private static readonly bool[] Textured = { false, true };
 
     // Maps engine clip space (depth 0..1) to OpenGL's (depth -1..1).
     private static readonly Matrix4x4 DepthToDevice = new(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
@@ -50,8 +47,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly TextureCache _textures;
     private readonly ILog? _log;
 
-    // The lit shader's variants, by LitIndex: with or without the shadow lookup, with or without the see-through test.
-    private readonly LitShader[] _litShaders = new LitShader[4];
+    // The lit shader's variants (see Lit): with or without the shadow lookup, the see-through test and the material's texture.
+    private readonly LitShader[] _litShaders = new LitShader[8];
     private bool _loaded;
     private RlShader _depth;
     private RlShader _decal;
@@ -60,8 +57,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private RlMaterial _decalMaterial;
     private DecalLocations _decalLoc;
     private ShadowTarget _staticShadow;
-    private ShadowTarget _frameShadow;
-    private Texture2D _shadowTexture;
+    private ShadowTarget _movingShadow;
+    private uint _movingShadowTexture;
     private Matrix4x4 _lightViewProjection;
     private bool _shadowsOn;
     private FragmentCounter? _fragments;
@@ -76,6 +73,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private uint _passShader;
     private uint _passTexture0;
     private uint _passTexture1;
+    private uint _passTexture2;
 
     /// <summary>Creates a renderer; its device resources load on the first frame.</summary>
     public RaylibRenderer(string dataRoot, ILog? log = null)
@@ -318,7 +316,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _movingInstances.Dispose();
         _textures.Dispose();
         _staticShadow.Unload();
-        _frameShadow.Unload();
+        _movingShadow.Unload();
         foreach (var lit in _litShaders)
         {
             Raylib_cs.Raylib.UnloadShader(lit.Shader);
@@ -376,7 +374,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         for (var i = 0; i < _litShaders.Length; i++)
         {
-            _litShaders[i] = new LitShader(ShaderSources.LitVariant(shadows: (i & 1) != 0, seeThrough: (i & 2) != 0));
+            _litShaders[i] = new LitShader(ShaderSources.LitVariant(shadows: (i & 1) != 0, seeThrough: (i & 2) != 0, textured: (i & 4) != 0));
         }
 
         _depth = Raylib_cs.Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
@@ -399,9 +397,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>The lit shader's variant for a draw.</summary>
-    private LitShader Lit(bool seeThrough) => _litShaders[(_shadowsOn ? 1 : 0) + (seeThrough ? 2 : 0)];
+    private LitShader Lit(bool seeThrough, bool textured) => _litShaders[(_shadowsOn ? 1 : 0) + (seeThrough ? 2 : 0) + (textured ? 4 : 0)];
 
-    /// <summary>Makes both shadow targets <paramref name="size"/> square; true when they were made anew (the kept map is then empty).</summary>
+    /// <summary>Makes both shadow targets (the kept map of what never moves, the frame's map of what moves) <paramref name="size"/> square; true when they were made anew (the kept map is then empty).</summary>
     private bool EnsureShadowTargets(int size)
     {
         if (_staticShadow.Frame != 0 && _staticShadow.Depth.Width == size)
@@ -410,9 +408,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         _staticShadow.Unload();
-        _frameShadow.Unload();
+        _movingShadow.Unload();
         _staticShadow = ShadowTarget.Load(size, _log);
-        _frameShadow = ShadowTarget.Load(size, _log);
+        _movingShadow = ShadowTarget.Load(size, _log);
         return true;
     }
 
@@ -423,7 +421,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var frustum = new Frustum(view * projection);
 
         // The sun's shadow map, centred in front of the camera.
-        _shadowsOn = !thumbnail && (camera?.Shadows ?? true) && sun is { Shadows: true } && sun.Intensity > 0f && settings.ShadowDistance > 0f;
+        _shadowsOn = !thumbnail && (camera?.Shadows ?? true) && sun is { Shadows: true } && sun.Intensity > 0f && settings.ShadowDistance > 0f && GlFunctions.CanCompareDepth;
         if (_shadowsOn)
         {
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -462,11 +460,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Begin3D(view, projection);
         var region = world?.SeeThrough;
         _seeThroughOn = !thumbnail && region is { Active: true };
-        SetFrameUniforms(Lit(seeThrough: false), settings, sun, eye, thumbnail);
-        if (_seeThroughOn)
+        foreach (var textured in Textured)
         {
-            SetFrameUniforms(Lit(seeThrough: true), settings, sun, eye, thumbnail);
-            Lit(seeThrough: true).SetRegion(region!);
+            SetFrameUniforms(Lit(seeThrough: false, textured), settings, sun, eye, thumbnail);
+            if (_seeThroughOn)
+            {
+                SetFrameUniforms(Lit(seeThrough: true, textured), settings, sun, eye, thumbnail);
+                Lit(seeThrough: true, textured).SetRegion(region!);
+            }
         }
 
         // Solid meshes in instanced batches; blended ones wait for a sorted pass.
@@ -668,6 +669,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _passShader = 0;
         _passTexture0 = 0;
         _passTexture1 = 0;
+        _passTexture2 = 0;
     }
 
     /// <summary>Ends a run of instanced draws: leaves no vertex array, buffer, shader or texture bound, for the immediate mode after it.</summary>
@@ -675,6 +677,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
+        if (_passTexture2 != 0)
+        {
+            Rlgl.ActiveTextureSlot(2);
+            Rlgl.DisableTexture();
+        }
+
         if (_passTexture1 != 0)
         {
             Rlgl.ActiveTextureSlot(1);
@@ -700,10 +708,21 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _passShader = shader.Id;
     }
 
-    /// <summary>Binds the material's texture to unit 0 and, for the lit shader, the shadow map (or white) to unit 1, where they differ from what is bound.</summary>
-    private void BindTextures(uint texture0, uint texture1)
+    /// <summary>
+    /// Binds the material's texture to unit 0 and, for the lit shader, the kept and the frame's shadow
+    /// maps (or white) to units 1 and 2, where they differ from what is bound.
+    /// </summary>
+    private void BindTextures(uint texture0, uint texture1, uint texture2)
     {
         var slotMoved = false;
+        if (texture2 != 0 && texture2 != _passTexture2)
+        {
+            Rlgl.ActiveTextureSlot(2);
+            Rlgl.EnableTexture(texture2);
+            _passTexture2 = texture2;
+            slotMoved = true;
+        }
+
         if (texture1 != 0 && texture1 != _passTexture1)
         {
             Rlgl.ActiveTextureSlot(1);
@@ -786,6 +805,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var texTransform = new Vector4(material.TextureScale, material.TextureOffset.X, material.TextureOffset.Y);
         RlShader shader;
         uint second = 0;
+        uint third = 0;
         if (material.ShaderName == Rendering.Shader.DecalName)
         {
             shader = _decal;
@@ -799,17 +819,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             // Only scenery near the line of sight takes the variant with the test: a shader that may
             // discard loses the early depth test, which the rest of the scene keeps.
-            var lit = Lit(seeThrough);
+            var lit = Lit(seeThrough, textured: material.Texture.Length > 0);
             shader = lit.Shader;
             UseShader(shader);
             Uniform(lit.Loc.TexTransform, texTransform);
             Uniform(lit.Loc.Unlit, material.ShaderName == Rendering.Shader.StandardName ? 0f : 1f);
-            second = _shadowsOn ? _shadowTexture.Id : _textures.White.Id;
+            second = _shadowsOn ? _staticShadow.Depth.Id : _textures.White.Id;
+            third = _shadowsOn ? _movingShadowTexture : _textures.White.Id;
         }
 
         // The lit shader takes the colours from each instance; the decal's from its material.
         Uniform(shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], material.Color.ToVector4());
-        BindTextures(texture.Id, second);
+        BindTextures(texture.Id, second, third);
         DrawInstances(device, instances, count);
     }
 
@@ -834,17 +855,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         SetVec2(shader, loc.FogRange, settings.Fog && !thumbnail ? new Vector2(settings.FogStart, settings.FogEnd) : Vector2.Zero);
         if (_shadowsOn)
         {
-            SetFloat(shader, loc.ShadowTexel, 1f / _frameShadow.Depth.Width);
+            SetFloat(shader, loc.ShadowTexel, 1f / _movingShadow.Depth.Width);
             SetFloat(shader, loc.ShadowStrength, sun?.ShadowStrength ?? 0f);
             Raylib_cs.Raylib.SetShaderValueMatrix(shader, loc.LightViewProjection, Matrix4x4.Transpose(_lightViewProjection));
         }
     }
 
     /// <summary>
-    /// The sun's shadow map over the area in front of the camera. What never moves is drawn into a kept
+    /// The sun's shadow maps over the area in front of the camera. What never moves is drawn into a kept
     /// map only when <see cref="StaticShadowArea"/> asks (the map covers the area grown by a step, at the
-    /// same texel size); each frame copies it and adds the moving bodies, or samples it as it is when no
-    /// moving body is in the light's view.
+    /// same texel size); the moving bodies are drawn each frame into a second map over the same area,
+    /// and the lit shader takes the darker of the two. With no moving body in the light's view the kept
+    /// map stands in for the second.
     /// </summary>
     private void DrawShadowMap(RenderWorld? world, List<MeshRenderer> renderers, Camera? camera, Light sun, RenderSettings settings, Vector3 eye, Vector3 forward)
     {
@@ -882,13 +904,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _movingCasters.GatherCasters(renderers, camera, frustum, ShadowCasters.Moving);
         if (_movingCasters.Opaque.Count == 0)
         {
-            _shadowTexture = _staticShadow.Depth;
-            return;
+            _movingShadowTexture = _staticShadow.Depth.Id;
         }
-
-        CopyDepth(_staticShadow, _frameShadow);
-        DrawCasters(_frameShadow, _movingCasters, _movingInstances, view, projection, clear: false);
-        _shadowTexture = _frameShadow.Depth;
+        else
+        {
+            DrawCasters(_movingShadow, _movingCasters, _movingInstances, view, projection, clear: true);
+            _movingShadowTexture = _movingShadow.Depth.Id;
+        }
     }
 
     /// <summary>Draws the batches of <paramref name="casters"/> into the depth of <paramref name="target"/>.</summary>
@@ -926,17 +948,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         EndPass();
         Raylib_cs.Raylib.EndMode3D();
         Raylib_cs.Raylib.EndTextureMode();
-    }
-
-    /// <summary>Copies the depth of <paramref name="from"/> into <paramref name="to"/> (same size) on the device.</summary>
-    private static void CopyDepth(ShadowTarget from, ShadowTarget to)
-    {
-        var size = from.Depth.Width;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, from.Frame);
-        Rlgl.BindFramebuffer(DrawFramebuffer, to.Frame);
-        NativeMethods.BlitFramebuffer(0, 0, size, size, 0, 0, size, size, DepthBufferBit);
-        Rlgl.DisableFramebuffer();
     }
 
     private void DrawLines(RenderWorld world, Camera? camera, in Frustum frustum, Vector3 eye)
@@ -1089,10 +1100,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + 1] = Raylib_cs.Raylib.GetShaderLocation(Shader, "shadowMap");
             Loc = new LitLocations(Shader);
 
-            // The material's texture on unit 0, the shadow map on unit 1.
+            // The material's texture on unit 0, the kept shadow map on unit 1, the frame's on unit 2.
             var unit = 1;
+            var movingUnit = 2;
             Rlgl.EnableShader(Shader.Id);
             Rlgl.SetUniform(Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + 1], &unit, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.SetUniform(Raylib_cs.Raylib.GetShaderLocation(Shader, "movingShadowMap"), &movingUnit, (int)ShaderUniformDataType.Int, 1);
             Rlgl.DisableShader();
             Region = new SeeThroughLocations(Shader);
             var material = Raylib_cs.Raylib.LoadMaterialDefault();
@@ -1119,6 +1132,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>A framebuffer with only a depth texture, for the sun's shadow maps.</summary>
     private struct ShadowTarget
     {
+        private const int MagFilter = 0x2800;
+        private const int MinFilter = 0x2801;
+        private const int WrapS = 0x2802;
+        private const int WrapT = 0x2803;
+        private const int Linear = 0x2601;
+        private const int ClampToEdge = 0x812F;
+
         public uint Frame;
         public Texture2D Depth;
 
@@ -1136,6 +1156,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                     Format = (PixelFormat)19,
                 },
             };
+            // Sampled through a sampler2DShadow: each read compares and filters the four nearest texels.
+            Rlgl.TextureParameters(target.Depth.Id, MinFilter, Linear);
+            Rlgl.TextureParameters(target.Depth.Id, MagFilter, Linear);
+            Rlgl.TextureParameters(target.Depth.Id, WrapS, ClampToEdge);
+            Rlgl.TextureParameters(target.Depth.Id, WrapT, ClampToEdge);
+            Rlgl.EnableTexture(target.Depth.Id);
+            GlFunctions.CompareDepthOnSampling();
+            Rlgl.DisableTexture();
             Rlgl.EnableFramebuffer(target.Frame);
             Rlgl.FramebufferAttach(target.Frame, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
             if (!Rlgl.FramebufferComplete(target.Frame))

@@ -56,7 +56,8 @@ internal static class ShaderSources
         in vec4 fragShadowPos;
         uniform sampler2D texture0;
         #ifdef SHADOWS
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
+        uniform sampler2DShadow movingShadowMap;
         uniform float shadowTexel;
         uniform float shadowStrength;
         #endif
@@ -102,12 +103,10 @@ internal static class ShaderSources
             if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 1.0;
             float slope = 1.0 - clamp(dot(n, -sunDirection), 0.0, 1.0);
             float bias = shadowTexel * (1.5 + 3.0 * slope);
-            float lit = 0.0;
-            lit += p.z - bias > texture(shadowMap, p.xy + vec2(-0.5, -0.5) * shadowTexel).r ? 0.0 : 1.0;
-            lit += p.z - bias > texture(shadowMap, p.xy + vec2(0.5, -0.5) * shadowTexel).r ? 0.0 : 1.0;
-            lit += p.z - bias > texture(shadowMap, p.xy + vec2(-0.5, 0.5) * shadowTexel).r ? 0.0 : 1.0;
-            lit += p.z - bias > texture(shadowMap, p.xy + vec2(0.5, 0.5) * shadowTexel).r ? 0.0 : 1.0;
-            return lit * 0.25;
+            // Each read compares the four texels around the point and filters the results: what never
+            // moves, from the kept map, and what moves, from the frame's.
+            vec3 q = vec3(p.xy, p.z - bias);
+            return min(texture(shadowMap, q), texture(movingShadowMap, q));
         }
         #endif
 
@@ -116,7 +115,11 @@ internal static class ShaderSources
             #ifdef SEE_THROUGH
             seeThrough();
             #endif
+            #ifdef TEXTURED
             vec4 albedo = texture(texture0, fragTexCoord) * fragColor;
+            #else
+            vec4 albedo = fragColor;
+            #endif
             vec3 color;
             if (unlit > 0.5)
             {
@@ -145,15 +148,16 @@ internal static class ShaderSources
         """;
 
     /// <summary>The lit shader for see-through scenery while a see-through region is on (with shadows).</summary>
-    public static readonly string LitSeeThroughFragment = LitVariant(shadows: true, seeThrough: true);
+    public static readonly string LitSeeThroughFragment = LitVariant(shadows: true, seeThrough: true, textured: true);
 
     /// <summary>
     /// The lit shader compiled with the shadow lookup or without it (a view without shadows pays
-    /// nothing for them), and with the see-through test or without it.
+    /// nothing for them), with the see-through test or without it, and with the material's texture or
+    /// without it (an untextured material reads no texture for each pixel).
     /// </summary>
-    public static string LitVariant(bool shadows, bool seeThrough) => LitFragment.Replace(
+    public static string LitVariant(bool shadows, bool seeThrough, bool textured) => LitFragment.Replace(
         "#version 330",
-        "#version 330" + (shadows ? "\n#define SHADOWS" : string.Empty) + (seeThrough ? "\n#define SEE_THROUGH" : string.Empty),
+        "#version 330" + (shadows ? "\n#define SHADOWS" : string.Empty) + (seeThrough ? "\n#define SEE_THROUGH" : string.Empty) + (textured ? "\n#define TEXTURED" : string.Empty),
         System.StringComparison.Ordinal);
 
     public const string DepthVertex = """

@@ -8,7 +8,8 @@ namespace CityShift.Game.City;
 /// a face lying wholly inside or against the ground, a road, a pavement or a lot (opaque surfaces
 /// that never thin out) is hidden, and so is every underside at or below the ground's top, since no
 /// camera goes under the island. Lane markings and crossings keep only their top: their sides are a
-/// couple of centimetres high.
+/// couple of centimetres high. A top face is also left out where a pavement or a lot stands on it
+/// (<see cref="UncoveredTops"/>): those never thin out, and their own sides close the seam.
 /// </summary>
 internal static class CityFaces
 {
@@ -85,6 +86,152 @@ internal static class CityFaces
         corners[2] = piece.Centre + Vector3.Transform((normal + u + v) * half, turn);
         corners[3] = piece.Centre + Vector3.Transform((normal - u + v) * half, turn);
     }
+
+    /// <summary>
+    /// For each piece of <paramref name="pieces"/> whose top face is to be built (bit set in
+    /// <paramref name="faces"/>) and on which a pavement or a lot stands, the rectangles (world x and z,
+    /// min and max) of its top that nothing stands on, which the mesh builder lays instead of the whole
+    /// face; null where the top is built whole. Only quarter-turned pieces are cut.
+    /// </summary>
+    public static List<(Vector2 Min, Vector2 Max)>?[] UncoveredTops(IReadOnlyList<CityPiece> pieces, int[] faces)
+    {
+        var result = new List<(Vector2 Min, Vector2 Max)>?[pieces.Count];
+        var standers = new List<(float Bottom, Vector2 Min, Vector2 Max)>();
+        for (var i = 0; i < pieces.Count; i++)
+        {
+            if (pieces[i].Kind is CityPieceKind.Pavement or CityPieceKind.Lot && QuarterTurned(pieces[i]))
+            {
+                var (min, max) = Box(pieces[i]);
+                standers.Add((min.Y, new Vector2(min.X, min.Z), new Vector2(max.X, max.Z)));
+            }
+        }
+
+        var holes = new List<(Vector2 Min, Vector2 Max)>();
+        for (var i = 0; i < pieces.Count; i++)
+        {
+            if ((faces[i] & Top) == 0 || !QuarterTurned(pieces[i]))
+            {
+                continue;
+            }
+
+            var (min, max) = Box(pieces[i]);
+            var area = (Min: new Vector2(min.X, min.Z), Max: new Vector2(max.X, max.Z));
+            holes.Clear();
+            foreach (var (bottom, standMin, standMax) in standers)
+            {
+                if (MathF.Abs(bottom - max.Y) <= Touch && standMin.X < area.Max.X - Touch && standMax.X > area.Min.X + Touch
+                    && standMin.Y < area.Max.Y - Touch && standMax.Y > area.Min.Y + Touch)
+                {
+                    holes.Add((standMin, standMax));
+                }
+            }
+
+            if (holes.Count > 0)
+            {
+                result[i] = Subtract(area, holes);
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>
+    /// The rectangle <paramref name="area"/> without the rectangles <paramref name="holes"/>, as few
+    /// rectangles: the area is cut along every edge into cells, and the open cells are joined into
+    /// runs along x, and runs of the same span along z.
+    /// </summary>
+    internal static List<(Vector2 Min, Vector2 Max)> Subtract((Vector2 Min, Vector2 Max) area, List<(Vector2 Min, Vector2 Max)> holes)
+    {
+        var xs = Edges(area.Min.X, area.Max.X, holes, h => (h.Min.X, h.Max.X));
+        var zs = Edges(area.Min.Y, area.Max.Y, holes, h => (h.Min.Y, h.Max.Y));
+        var covered = new bool[xs.Count - 1, zs.Count - 1];
+        foreach (var (min, max) in holes)
+        {
+            for (var i = 0; i < xs.Count - 1; i++)
+            {
+                var x = (xs[i] + xs[i + 1]) / 2f;
+                if (x <= min.X || x >= max.X)
+                {
+                    continue;
+                }
+
+                for (var j = 0; j < zs.Count - 1; j++)
+                {
+                    var z = (zs[j] + zs[j + 1]) / 2f;
+                    if (z > min.Y && z < max.Y)
+                    {
+                        covered[i, j] = true;
+                    }
+                }
+            }
+        }
+
+        // Runs open along x in each row of cells; a run carried on from the row before grows instead.
+        var result = new List<(Vector2 Min, Vector2 Max)>();
+        var open = new Dictionary<(int From, int To), float>();
+        var next = new Dictionary<(int From, int To), float>();
+        for (var j = 0; j <= zs.Count - 1; j++)
+        {
+            next.Clear();
+            if (j < zs.Count - 1)
+            {
+                for (var i = 0; i < xs.Count - 1; i++)
+                {
+                    if (covered[i, j])
+                    {
+                        continue;
+                    }
+
+                    var from = i;
+                    while (i + 1 < xs.Count - 1 && !covered[i + 1, j])
+                    {
+                        i++;
+                    }
+
+                    next[(from, i + 1)] = open.Remove((from, i + 1), out var start) ? start : zs[j];
+                }
+            }
+
+            foreach (var ((from, to), start) in open)
+            {
+                result.Add((new Vector2(xs[from], start), new Vector2(xs[to], zs[j])));
+            }
+
+            (open, next) = (next, open);
+        }
+
+        return result;
+    }
+
+    // The sorted cut lines across [low, high]: its ends and every hole edge strictly inside it.
+    private static List<float> Edges(float low, float high, List<(Vector2 Min, Vector2 Max)> holes, Func<(Vector2 Min, Vector2 Max), (float, float)> span)
+    {
+        var edges = new List<float> { low, high };
+        foreach (var hole in holes)
+        {
+            var (a, b) = span(hole);
+            foreach (var e in new[] { a, b })
+            {
+                if (e > low + Touch && e < high - Touch)
+                {
+                    edges.Add(e);
+                }
+            }
+        }
+
+        edges.Sort();
+        for (var k = edges.Count - 1; k > 0; k--)
+        {
+            if (edges[k] - edges[k - 1] <= Touch)
+            {
+                edges.RemoveAt(edges[k] >= high - Touch ? k - 1 : k);
+            }
+        }
+
+        return edges;
+    }
+
+    private static bool QuarterTurned(in CityPiece piece) => MathF.Abs(MathF.IEEERemainder(piece.Yaw, 90f)) < 1e-3f;
 
     private static bool Hides(CityPieceKind kind) => kind is CityPieceKind.Ground or CityPieceKind.Road or CityPieceKind.Pavement or CityPieceKind.Lot;
 

@@ -21,12 +21,22 @@ internal sealed class CityMeshBuilder
 
     public CityMeshBuilder(string name) => _name = name;
 
-    /// <summary>Adds the faces of one box named by <paramref name="faces"/> (bits as in <see cref="CityFaces.Normals"/>); starts a new mesh when this one is full.</summary>
-    public void Add(in CityPiece piece, int faces = CityFaces.All)
+    /// <summary>
+    /// Adds the faces of one box named by <paramref name="faces"/> (bits as in <see cref="CityFaces.Normals"/>);
+    /// starts a new mesh when this one is full. With <paramref name="top"/> the top face is laid as
+    /// those rectangles (world x and z) instead of whole.
+    /// </summary>
+    public void Add(in CityPiece piece, int faces = CityFaces.All, List<(Vector2 Min, Vector2 Max)>? top = null)
     {
-        if (_positions.Count + VerticesPerBox > Mesh.MaxVertices)
+        if (_positions.Count + VerticesPerBox + (4 * (top?.Count ?? 0)) > Mesh.MaxVertices)
         {
             Flush();
+        }
+
+        if (top is not null)
+        {
+            faces &= ~CityFaces.Top;
+            AddTop(piece, top);
         }
 
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, piece.Yaw * MathF.PI / 180f);
@@ -45,6 +55,28 @@ internal sealed class CityMeshBuilder
             {
                 _positions.Add(corners[k]);
                 _normals.Add(normal);
+                _uv.Add(Corner[k]);
+            }
+
+            Triangle(start, start + 1, start + 2);
+            Triangle(start, start + 2, start + 3);
+        }
+    }
+
+    // The parts of a quarter-turned box's top that are seen, each a quad with the whole face's texture coordinates.
+    private void AddTop(in CityPiece piece, List<(Vector2 Min, Vector2 Max)> rectangles)
+    {
+        var y = piece.Top;
+        foreach (var (min, max) in rectangles)
+        {
+            var start = _positions.Count;
+            _positions.Add(new Vector3(min.X, y, min.Y));
+            _positions.Add(new Vector3(max.X, y, min.Y));
+            _positions.Add(new Vector3(max.X, y, max.Y));
+            _positions.Add(new Vector3(min.X, y, max.Y));
+            for (var k = 0; k < 4; k++)
+            {
+                _normals.Add(Vector3.UnitY);
                 _uv.Add(Corner[k]);
             }
 

@@ -91,6 +91,7 @@ internal sealed class CityModel
         var tileSize = layout.Pitch;
         var groups = new Dictionary<(CityPieceKind Kind, int Variant, int TileX, int TileZ), CityMeshBuilder>();
         var faces = CityFaces.Visible(pieces);
+        var tops = CityFaces.UncoveredTops(pieces, faces);
         for (var index = 0; index < pieces.Count; index++)
         {
             var piece = pieces[index];
@@ -112,7 +113,7 @@ internal sealed class CityModel
                 groups[key] = builder;
             }
 
-            builder.Add(piece, faces[index]);
+            builder.Add(piece, faces[index], tops[index]);
         }
 
         foreach (var ((kind, variant, _, _), builder) in groups)
