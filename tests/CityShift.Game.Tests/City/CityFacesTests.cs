@@ -56,4 +56,65 @@ public sealed class CityFacesTests
             }
         }
     }
+
+    [Theory]
+    [InlineData(4f, 4f, 6f, 6f, 4)]      // a hole in the middle leaves a frame
+    [InlineData(-1f, -1f, 11f, 11f, 0)]  // covered whole
+    [InlineData(0f, 0f, 5f, 10f, 1)]     // the left half
+    [InlineData(10f, 0f, 12f, 10f, 1)]   // only touching the edge: nothing cut
+    public void ATopWithoutWhatStandsOnIt_IsTheRestOfIt_InFewRectangles(float x0, float z0, float x1, float z1, int most)
+    {
+        var area = (Min: Vector2.Zero, Max: new Vector2(10f, 10f));
+        var hole = (Min: new Vector2(x0, z0), Max: new Vector2(x1, z1));
+
+        var rest = CityFaces.Subtract(area, new List<(Vector2 Min, Vector2 Max)> { hole });
+
+        Assert.InRange(rest.Count, 0, most);
+        var holeArea = MathF.Max(0f, MathF.Min(x1, 10f) - MathF.Max(x0, 0f)) * MathF.Max(0f, MathF.Min(z1, 10f) - MathF.Max(z0, 0f));
+        Assert.Equal(100f - holeArea, rest.Sum(r => (r.Max.X - r.Min.X) * (r.Max.Y - r.Min.Y)), 3);
+        foreach (var (min, max) in rest)
+        {
+            var overlap = MathF.Max(0f, MathF.Min(max.X, x1) - MathF.Max(min.X, x0)) * MathF.Max(0f, MathF.Min(max.Y, z1) - MathF.Max(min.Y, z0));
+            Assert.Equal(0f, overlap, 4);
+        }
+    }
+
+    [Fact]
+    public void SeenFromAbove_TheCityHasNoHole_WhereTheGroundUnderTheBlocksIsLeftOut()
+    {
+        var layout = new CityLayout { Columns = 3, Rows = 2, Seed = 3 };
+        var pieces = new CityGeometry(layout).Pieces;
+        var faces = CityFaces.Visible(pieces);
+        var tops = CityFaces.UncoveredTops(pieces, faces);
+
+        var ground = pieces.ToList().FindIndex(p => p.Kind == CityPieceKind.Ground);
+        Assert.NotNull(tops[ground]);
+        var groundArea = pieces[ground].Size.X * pieces[ground].Size.Z;
+        var blocks = pieces.Where(p => p.Kind == CityPieceKind.Pavement).Sum(p => p.Size.X * p.Size.Z);
+        Assert.Equal(groundArea - blocks, tops[ground]!.Sum(r => (r.Max.X - r.Min.X) * (r.Max.Y - r.Min.Y)), groundArea * 1e-4);
+
+        // Every point of the island shows some opaque top: a whole one, or a part left of a cut one.
+        var (min, max) = (pieces[ground].Centre - (pieces[ground].Size / 2f), pieces[ground].Centre + (pieces[ground].Size / 2f));
+        for (var x = min.X + 0.37f; x < max.X; x += 1.9f)
+        {
+            for (var z = min.Z + 0.41f; z < max.Z; z += 1.9f)
+            {
+                var seen = false;
+                for (var i = 0; i < pieces.Count && !seen; i++)
+                {
+                    var piece = pieces[i];
+                    if (piece.Kind is not (CityPieceKind.Ground or CityPieceKind.Road or CityPieceKind.Pavement or CityPieceKind.Lot) || (faces[i] & Up) == 0)
+                    {
+                        continue;
+                    }
+
+                    seen = tops[i] is { } parts
+                        ? parts.Exists(r => x >= r.Min.X && x <= r.Max.X && z >= r.Min.Y && z <= r.Max.Y)
+                        : MathF.Abs(x - piece.Centre.X) <= piece.Size.X / 2f && MathF.Abs(z - piece.Centre.Z) <= piece.Size.Z / 2f;
+                }
+
+                Assert.True(seen, $"nothing seen from above at ({x}, {z})");
+            }
+        }
+    }
 }
