@@ -24,12 +24,16 @@ internal static class ShaderSources
         uniform mat4 mvp;
         uniform mat4 lightVP;
         uniform vec4 texTransform;
+        uniform vec3 sunDirection;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
         flat out vec4 fragColor;
         flat out vec3 fragEmissive;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragShadowPos;
+        out vec4 fragLight;
         invariant gl_Position;
         void main()
         {
@@ -41,6 +45,11 @@ internal static class ShaderSources
             // Inverse-transpose of rotation times scale without a matrix inverse: divide by the squared column lengths.
             mat3 m = mat3(instanceTransform);
             fragNormal = m * (vertexNormal / vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2])));
+
+            // The sun and the sky light each vertex (the meshes are low-poly and lit without
+            // highlights, so this matches lighting each pixel): the ambient colour and the sun's share.
+            vec3 n = normalize(fragNormal);
+            fragLight = vec4(mix(ambientGround, ambientSky, n.y * 0.5 + 0.5), max(dot(n, -sunDirection), 0.0));
             fragShadowPos = lightVP * world;
             gl_Position = mvp * world;
         }
@@ -54,6 +63,7 @@ internal static class ShaderSources
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragShadowPos;
+        in vec4 fragLight;
         uniform sampler2D texture0;
         #ifdef SHADOWS
         uniform sampler2DShadow shadowMap;
@@ -61,10 +71,7 @@ internal static class ShaderSources
         uniform float shadowTexel;
         uniform float shadowStrength;
         #endif
-        uniform vec3 sunDirection;
         uniform vec3 sunColor;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
@@ -97,11 +104,11 @@ internal static class ShaderSources
         #endif
 
         #ifdef SHADOWS
-        float sunVisibility(vec3 n)
+        float sunVisibility(float direct)
         {
             vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
             if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 1.0;
-            float slope = 1.0 - clamp(dot(n, -sunDirection), 0.0, 1.0);
+            float slope = 1.0 - clamp(direct, 0.0, 1.0);
             float bias = shadowTexel * (1.5 + 3.0 * slope);
             // Each read compares the four texels around the point and filters the results: what never
             // moves, from the kept map, and what moves, from the frame's.
@@ -127,16 +134,13 @@ internal static class ShaderSources
             }
             else
             {
-                vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing) n = -n;
-                float direct = max(dot(n, -sunDirection), 0.0);
+                float direct = fragLight.w;
                 #ifdef SHADOWS
-                float visible = direct > 0.0 ? mix(1.0, sunVisibility(n), shadowStrength) : 1.0;
+                float visible = direct > 0.0 ? mix(1.0, sunVisibility(direct), shadowStrength) : 1.0;
                 #else
                 float visible = 1.0;
                 #endif
-                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                color = albedo.rgb * (ambient + sunColor * direct * visible) + fragEmissive;
+                color = albedo.rgb * (fragLight.rgb + sunColor * direct * visible) + fragEmissive;
             }
             if (fogRange.y > fogRange.x)
             {
