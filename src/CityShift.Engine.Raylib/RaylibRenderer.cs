@@ -419,13 +419,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var settings = world?.Settings ?? RenderSettings.Default;
         var sun = world?.Sun;
         var frustum = new Frustum(view * projection);
+        var pixelsPerUnit = camera is null ? 0f : rect.W / (2f * MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f));
 
         // The sun's shadow map, centred in front of the camera.
         _shadowsOn = !thumbnail && (camera?.Shadows ?? true) && sun is { Shadows: true } && sun.Intensity > 0f && settings.ShadowDistance > 0f && GlFunctions.CanCompareDepth;
         if (_shadowsOn)
         {
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
-            DrawShadowMap(world, renderers, camera, sun!, settings, eye, Vector3.Transform(Vector3.UnitZ, rotation));
+            DrawShadowMap(world, renderers, camera, sun!, settings, eye, Vector3.Transform(Vector3.UnitZ, rotation), pixelsPerUnit);
             ShadowMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         }
 
@@ -471,7 +472,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         // Solid meshes in instanced batches; blended ones wait for a sorted pass.
-        var pixelsPerUnit = camera is null ? 0f : rect.W / (2f * MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f));
         _view.GatherView(renderers, camera, frustum, eye, _defaultMaterial, _seeThroughOn ? region : null, pixelsPerUnit);
         DrawnRenderers += _view.Gathered;
         _viewInstances.Begin(ViewInstanceCount(world));
@@ -868,7 +868,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// and the lit shader takes the darker of the two. With no moving body in the light's view the kept
     /// map stands in for the second.
     /// </summary>
-    private void DrawShadowMap(RenderWorld? world, List<MeshRenderer> renderers, Camera? camera, Light sun, RenderSettings settings, Vector3 eye, Vector3 forward)
+    private void DrawShadowMap(RenderWorld? world, List<MeshRenderer> renderers, Camera? camera, Light sun, RenderSettings settings, Vector3 eye, Vector3 forward, float pixelsPerUnit)
     {
         var size = (int)MathF.Ceiling(ShadowMapSize * StaticShadowArea.Growth);
         if (EnsureShadowTargets(size))
@@ -901,7 +901,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             DrawCasters(_staticShadow, _staticCasters, _staticInstances, view, projection, clear: true);
         }
 
-        _movingCasters.GatherCasters(renderers, camera, frustum, ShadowCasters.Moving);
+        _movingCasters.GatherCasters(renderers, camera, frustum, ShadowCasters.Moving, eye, pixelsPerUnit);
         if (_movingCasters.Opaque.Count == 0)
         {
             _movingShadowTexture = _staticShadow.Depth.Id;

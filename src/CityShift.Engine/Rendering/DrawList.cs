@@ -25,6 +25,9 @@ public sealed class DrawList
     /// <summary>A mesh whose half-size would cover fewer pixels than this is drawn with its <see cref="Mesh.LowDetail"/> version.</summary>
     public const float LowDetailPixels = 10f;
 
+    /// <summary>A mesh whose half-size would cover fewer pixels than this is drawn with the low-detail version of its low-detail version (in views and, seen from the view's eye, in shadow maps).</summary>
+    public const float TinyPixels = 3f;
+
     /// <summary>A renderer whose <see cref="Renderer.DetailSize"/> would cover fewer pixels than this is left out of a view.</summary>
     public const float DetailPixels = 2f;
 
@@ -83,6 +86,7 @@ public sealed class DrawList
         Begin();
         var seeThroughOn = region is { Active: true };
         var detail = pixelsPerUnit / LowDetailPixels;
+        var tiny = pixelsPerUnit / TinyPixels;
         foreach (var renderer in renderers)
         {
             var mesh = renderer.Mesh;
@@ -117,7 +121,7 @@ public sealed class DrawList
             var size = MathF.Max(bounds.Extents.X, MathF.Max(bounds.Extents.Y, bounds.Extents.Z));
             if (mesh.LowDetail is { } coarse && detail > 0f && distance > size * size * detail * detail)
             {
-                mesh = coarse;
+                mesh = coarse.LowDetail is { } coarsest && distance > size * size * tiny * tiny ? coarsest : coarse;
             }
 
             Add(mesh, material, matrix, distance, size > LargePiece).SeeThrough |= seeThrough;
@@ -130,12 +134,15 @@ public sealed class DrawList
     /// Gathers the shadow casters among <paramref name="renderers"/> that <paramref name="which"/> names:
     /// solid renderers casting shadows, on a layer <paramref name="camera"/> shows, whose bounds meet the
     /// light's <paramref name="frustum"/>; one batch per mesh, low-detail versions where meshes have them
-    /// (a shadow map's texels are larger than what they leave out).
+    /// (a shadow map's texels are larger than what they leave out). With a <paramref name="pixelsPerUnit"/>
+    /// (as for <see cref="GatherView"/>) a caster that would cover fewer than <see cref="TinyPixels"/> seen
+    /// from <paramref name="eye"/> casts with its coarsest version: its shadow is as far away and as small.
     /// </summary>
-    public void GatherCasters(List<MeshRenderer> renderers, Camera? camera, in Frustum frustum, ShadowCasters which)
+    public void GatherCasters(List<MeshRenderer> renderers, Camera? camera, in Frustum frustum, ShadowCasters which, Vector3 eye = default, float pixelsPerUnit = 0f)
     {
         ArgumentNullException.ThrowIfNull(renderers);
         Begin();
+        var tiny = pixelsPerUnit / TinyPixels;
         foreach (var renderer in renderers)
         {
             var mesh = renderer.Mesh;
@@ -151,13 +158,20 @@ public sealed class DrawList
             }
 
             var matrix = renderer.SceneObject.LocalToWorldMatrix;
-            if (!frustum.Intersects(mesh.Bounds.Transform(matrix)))
+            var bounds = mesh.Bounds.Transform(matrix);
+            if (!frustum.Intersects(bounds))
             {
                 continue;
             }
 
             Gathered++;
-            Add(mesh.LowDetail ?? mesh, _casterMaterial, matrix, 0f, false);
+            if (mesh.LowDetail is { } coarse)
+            {
+                var size = MathF.Max(bounds.Extents.X, MathF.Max(bounds.Extents.Y, bounds.Extents.Z));
+                mesh = coarse.LowDetail is { } coarsest && tiny > 0f && Vector3.DistanceSquared(bounds.Center, eye) > size * size * tiny * tiny ? coarsest : coarse;
+            }
+
+            Add(mesh, _casterMaterial, matrix, 0f, false);
         }
 
         Finish();

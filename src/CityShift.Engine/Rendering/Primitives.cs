@@ -18,6 +18,12 @@ public static class Primitives
             {
                 mesh = Create(type);
                 mesh.LowDetail = CreateLowDetail(type);
+                if (mesh.LowDetail is { } coarse)
+                {
+                    // A rounded box a few pixels across is a box: the shared one, so it joins the boxes' draws.
+                    coarse.LowDetail = type == PrimitiveType.RoundedBox ? Get(PrimitiveType.Box) : CreateTiny(type);
+                }
+
                 Shared[type] = mesh;
             }
 
@@ -33,6 +39,19 @@ public static class Primitives
         PrimitiveType.Sphere => Capsule(0f, 12, 8, "Sphere"),
         PrimitiveType.Capsule => Capsule(0.5f, 12, 8, "Capsule"),
         PrimitiveType.Cone => Cone(12),
+        _ => null,
+    };
+
+    /// <summary>
+    /// The coarsest mesh of a round <paramref name="type"/> (eight segments), for where it covers a few
+    /// pixels (<see cref="DrawList.TinyPixels"/>), or null where there is none.
+    /// </summary>
+    public static Mesh? CreateTiny(PrimitiveType type) => type switch
+    {
+        PrimitiveType.Cylinder => Cylinder(8),
+        PrimitiveType.Sphere => Capsule(0f, 8, 4, "Sphere"),
+        PrimitiveType.Capsule => Capsule(0.5f, 8, 4, "Capsule"),
+        PrimitiveType.Cone => Cone(8),
         _ => null,
     };
 

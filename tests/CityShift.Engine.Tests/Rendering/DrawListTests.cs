@@ -108,9 +108,10 @@ public sealed class DrawListTests
     [Fact]
     public void SmallOrFarMeshes_TakeTheirLowDetailVersion_AsDoShadowCasters()
     {
-        // 600 pixels a unit at distance 1: a unit sphere (half-size 0.5) covers 10 pixels at 30 units.
+        // 600 pixels a unit at distance 1: a unit sphere (half-size 0.5) covers 10 pixels at 30 units
+        // and 3 at 100.
         var ball = new Material();
-        foreach (var z in new[] { 20f, 40f })
+        foreach (var z in new[] { 20f, 40f, 150f })
         {
             var o = _host.Runtime.CreateObject("Ball");
             o.Position = new Vector3(0f, 0f, z);
@@ -119,18 +120,28 @@ public sealed class DrawListTests
         }
 
         var sphere = Primitives.Get(PrimitiveType.Sphere);
+        var coarse = sphere.LowDetail!;
+        var coarsest = coarse.LowDetail!;
         var list = new DrawList();
 
         list.GatherView(Renderers(), null, View, Vector3.Zero, _default, pixelsPerUnit: 600f);
-        Assert.Equal(new[] { sphere, sphere.LowDetail }, list.Opaque.Select(b => b.Mesh));
-        Assert.True(sphere.LowDetail!.IndexCount * 3 < sphere.IndexCount);
-        Assert.Equal(sphere.Bounds, sphere.LowDetail.Bounds);
+        Assert.Equal(new[] { sphere, coarse, coarsest }, list.Opaque.Select(b => b.Mesh));
+        Assert.True(coarse.IndexCount * 3 < sphere.IndexCount && coarsest.IndexCount * 3 < coarse.IndexCount);
+        Assert.Equal(sphere.Bounds, coarse.Bounds);
+        Assert.Equal(sphere.Bounds, coarsest.Bounds);
 
         list.GatherView(Renderers(), null, View, Vector3.Zero, _default);
         Assert.Equal(new[] { sphere }, list.Opaque.Select(b => b.Mesh));
 
         list.GatherCasters(Renderers(), null, View, ShadowCasters.All);
-        Assert.Equal(new[] { sphere.LowDetail }, list.Opaque.Select(b => b.Mesh));
+        Assert.Equal(new[] { coarse }, list.Opaque.Select(b => b.Mesh));
+
+        // Seen from the view's eye, the far caster's shadow is as small as the caster.
+        list.GatherCasters(Renderers(), null, View, ShadowCasters.All, Vector3.Zero, 600f);
+        Assert.Equal(new[] { 2, 1 }, new[] { coarse, coarsest }.Select(m => list.Opaque.Single(b => b.Mesh == m).Count));
+
+        // A rounded box that small is the shared box, drawn with the other boxes.
+        Assert.Same(Primitives.Get(PrimitiveType.Box), Primitives.Get(PrimitiveType.RoundedBox).LowDetail!.LowDetail);
     }
 
     [Fact]
