@@ -28,6 +28,7 @@ internal sealed class ProgramOptions
           --scene NAME         start in the scene NAME instead of the start scene
           --screenshot FILE    write a PNG of the window after --seconds and exit (needs the window,
                                so not with --headless)
+          --window WxH         open the window W by H pixels (1280x720 by default), e.g. 1920x1080
           --data-dir DIR       keep the saved progress and the log in DIR
           --data DIR           read the designer data from DIR instead of the game's own
           --validate           check every designer data file, print each error, exit 1 on any
@@ -74,6 +75,9 @@ internal sealed class ProgramOptions
 
     public bool Help { get; private set; }
 
+    /// <summary>The window's size in pixels.</summary>
+    public (int Width, int Height) WindowSize { get; private set; } = (1280, 720);
+
     /// <summary>Parses <paramref name="args"/>; throws <see cref="FormatException"/> with a message for the user on a bad option.</summary>
     public static ProgramOptions Parse(string[] args)
     {
@@ -101,6 +105,7 @@ internal sealed class ProgramOptions
                 case "--scene": options.Scene = Value(); break;
                 case "--screenshot": options.ScreenshotFile = Value(); break;
                 case "--data-dir": options.DataDirectory = Value(); break;
+                case "--window": options.ParseWindowSize(Value()); break;
                 case "--data": options.DesignerDataFolder = Value(); break;
                 case "--reloads":
                     var count = Value();
@@ -128,6 +133,21 @@ internal sealed class ProgramOptions
         }
 
         return options;
+    }
+
+    private void ParseWindowSize(string value)
+    {
+        var parts = value.Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+            && width is >= 320 and <= 7680 && height is >= 180 and <= 4320)
+        {
+            WindowSize = (width, height);
+            return;
+        }
+
+        throw new FormatException($"--window needs WIDTHxHEIGHT in pixels, from 320x180 to 7680x4320, not \"{value}\"");
     }
 
     private void ParseLevel(string value)

@@ -30,6 +30,8 @@ internal static class WindowRun
         using var signals = QuitSignals.Listen(runtime);
         var host = new WindowHost(new WindowSettings
         {
+            Width = options.WindowSize.Width,
+            Height = options.WindowSize.Height,
             Seconds = options.Reloads > 0 ? null : options.Bench ? ProgramOptions.BenchWarmUpSeconds + options.BenchSeconds : options.Seconds,
             ScreenshotFile = options.ScreenshotFile,
 

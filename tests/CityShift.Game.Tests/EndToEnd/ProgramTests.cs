@@ -93,6 +93,8 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--fly", null, "unknown option \"--fly\"")]
     [InlineData("--reloads", "3", "--reloads needs --bench and --level")]
     [InlineData("--reloads", "none", "--reloads needs a number of replays")]
+    [InlineData("--window", "big", "--window needs WIDTHxHEIGHT")]
+    [InlineData("--window", "100000x2", "--window needs WIDTHxHEIGHT")]
     public void BadOptions_AreRefusedWithAMessage(string option, string? value, string message)
     {
         var run = value is null ? ProgramRun.Start("--headless", option) : ProgramRun.Start("--headless", option, value);
