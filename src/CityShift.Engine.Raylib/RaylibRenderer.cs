@@ -901,7 +901,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             DrawCasters(_staticShadow, _staticCasters, _staticInstances, view, projection, clear: true);
         }
 
-        _movingCasters.GatherCasters(renderers, camera, frustum, ShadowCasters.Moving, eye, pixelsPerUnit);
+        _movingCasters.GatherCasters(world?.MovingMeshRenderers ?? renderers, camera, frustum, ShadowCasters.Moving, eye, pixelsPerUnit);
         if (_movingCasters.Opaque.Count == 0)
         {
             _movingShadowTexture = _staticShadow.Depth.Id;

@@ -23,7 +23,16 @@ public sealed class MeshRenderer : Renderer
         {
             if (_static != value && _registered)
             {
-                RenderWorld.Of(Runtime).StaticVersion++;
+                var world = RenderWorld.Of(Runtime);
+                world.StaticVersion++;
+                if (value)
+                {
+                    world.MovingMeshRenderers.RemoveReference(this);
+                }
+                else
+                {
+                    RenderWorld.Add(world.MovingMeshRenderers, this);
+                }
             }
 
             _static = value;
@@ -46,6 +55,10 @@ public sealed class MeshRenderer : Renderer
         {
             world.StaticVersion++;
         }
+        else
+        {
+            RenderWorld.Add(world.MovingMeshRenderers, this);
+        }
     }
 
     /// <inheritdoc />
@@ -57,6 +70,10 @@ public sealed class MeshRenderer : Renderer
         if (_static)
         {
             world.StaticVersion++;
+        }
+        else
+        {
+            world.MovingMeshRenderers.RemoveReference(this);
         }
     }
 }

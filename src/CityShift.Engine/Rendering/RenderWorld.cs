@@ -27,6 +27,9 @@ public sealed class RenderWorld
     /// <summary>The mesh renderers.</summary>
     public List<MeshRenderer> MeshRenderers { get; } = new();
 
+    /// <summary>Of <see cref="MeshRenderers"/>, those not marked static: the casters drawn into the shadow map every frame come from these alone.</summary>
+    public List<MeshRenderer> MovingMeshRenderers { get; } = new();
+
     /// <summary>Changes whenever a static mesh renderer comes, goes or is marked static or not (the kept shadow map is drawn again).</summary>
     public int StaticVersion { get; internal set; }
 

@@ -234,21 +234,32 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void StaticVersion_ChangesWhenStaticGeometryComesGoesOrIsMarked_NotForMovingBodies()
+    public void StaticVersion_ChangesWhenStaticGeometryComesGoesOrIsMarked_NotForMovingBodies_WhichAreListedApart()
     {
         var world = RenderWorld.Of(_host.Runtime);
         var versions = new List<int> { world.StaticVersion };
+        var moving = new List<bool>();
         var wall = Piece(Vector3.Zero, new Material());
         versions.Add(world.StaticVersion);   // a moving body: no change
+        moving.Add(world.MovingMeshRenderers.Contains(wall));
         wall.Static = true;                  // marked after it was enabled, as the city builder does
         versions.Add(world.StaticVersion);
+        moving.Add(world.MovingMeshRenderers.Contains(wall));
         wall.Enabled = false;
         versions.Add(world.StaticVersion);
         wall.Enabled = true;
         versions.Add(world.StaticVersion);
+        wall.Static = false;
+        wall.Enabled = false;
+        moving.Add(world.MovingMeshRenderers.Contains(wall));
+        wall.Enabled = true;
+        moving.Add(world.MovingMeshRenderers.Contains(wall));
 
         Assert.Equal(versions[0], versions[1]);
         Assert.True(versions[2] != versions[1] && versions[3] != versions[2] && versions[4] != versions[3], string.Join(", ", versions));
+
+        // The moving casters' list follows the mark and the enabled state.
+        Assert.Equal(new[] { true, false, false, true }, moving);
     }
 
     private List<MeshRenderer> Renderers() => RenderWorld.Of(_host.Runtime).MeshRenderers;
