@@ -1,9 +1,9 @@
 namespace CityShift.Engine.Raylib;
 
 /// <summary>
-/// The OpenGL entry point the backend calls that Raylib does not wrap. Raylib's own loader
+/// The OpenGL entry points the backend calls that Raylib does not wrap. Raylib's own loader
 /// exports the pointers it fetched from the driver when the window opened ("glad_" and the name);
-/// where it does not, the context's driver is asked (GLX). Call it only while the window is open.
+/// where it does not, the context's driver is asked (GLX). Call them only while the window is open.
 /// </summary>
 internal static unsafe class GlFunctions
 {
@@ -14,7 +14,23 @@ internal static unsafe class GlFunctions
     private const int LessOrEqual = 0x0203;
 
     private static delegate* unmanaged[Cdecl]<int, int, int, void> _texParameteri;
+    private static delegate* unmanaged[Cdecl]<void> _flush;
     private static bool _loaded;
+
+    /// <summary>
+    /// Hands everything drawn so far (Raylib's own batch first) to the driver, without waiting for it:
+    /// a software rasteriser starts shading those pixels on its worker threads while this thread goes
+    /// on submitting, instead of beginning at the swap.
+    /// </summary>
+    public static void Flush()
+    {
+        Load();
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        if (_flush != null)
+        {
+            _flush();
+        }
+    }
 
     /// <summary>Whether depth textures can be made to compare on sampling (without it, shadows are off).</summary>
     public static bool CanCompareDepth
@@ -49,6 +65,7 @@ internal static unsafe class GlFunctions
 
         _loaded = true;
         _texParameteri = (delegate* unmanaged[Cdecl]<int, int, int, void>)Find("glTexParameteri");
+        _flush = (delegate* unmanaged[Cdecl]<void>)Find("glFlush");
     }
 
     private static nint Find(string name)
