@@ -682,16 +682,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         _pass = buffer;
         _passViewProjection = Matrix4x4.Transpose(viewProjection);
-        _passShader = 0;
-        _passTexture0 = 0;
-        _passTexture1 = 0;
-        _passTexture2 = 0;
+        ForgetBound();
     }
 
     /// <summary>Hands the pass's draws so far to the rasteriser; the next draw binds its shader and textures again (Raylib's flush unbinds them).</summary>
     private void FlushPass()
     {
         GlFunctions.Flush();
+        ForgetBound();
+    }
+
+    /// <summary>Forgets what the pass has bound, so the next draw binds its shader and textures.</summary>
+    private void ForgetBound()
+    {
         _passShader = 0;
         _passTexture0 = 0;
         _passTexture1 = 0;
@@ -740,29 +743,28 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     private void BindTextures(uint texture0, uint texture1, uint texture2)
     {
-        var slotMoved = false;
-        if (texture2 != 0 && texture2 != _passTexture2)
-        {
-            Rlgl.ActiveTextureSlot(2);
-            Rlgl.EnableTexture(texture2);
-            _passTexture2 = texture2;
-            slotMoved = true;
-        }
-
-        if (texture1 != 0 && texture1 != _passTexture1)
-        {
-            Rlgl.ActiveTextureSlot(1);
-            Rlgl.EnableTexture(texture1);
-            _passTexture1 = texture1;
-            slotMoved = true;
-        }
-
+        // Both shadow units are looked at (no short-circuit); binding either leaves its unit active.
+        var slotMoved = BindUnit(2, texture2, ref _passTexture2) | BindUnit(1, texture1, ref _passTexture1);
         if (texture0 != _passTexture0 || slotMoved)
         {
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(texture0);
             _passTexture0 = texture0;
         }
+    }
+
+    /// <summary>Binds <paramref name="texture"/> to unit <paramref name="slot"/> unless it is none or already bound there; true when it bound it (that unit is then active).</summary>
+    private static bool BindUnit(int slot, uint texture, ref uint bound)
+    {
+        if (texture == 0 || texture == bound)
+        {
+            return false;
+        }
+
+        Rlgl.ActiveTextureSlot(slot);
+        Rlgl.EnableTexture(texture);
+        bound = texture;
+        return true;
     }
 
     /// <summary>Draws <paramref name="count"/> instances of <paramref name="device"/> with the bound shader, their matrices appended to the pass's buffer.</summary>
