@@ -40,6 +40,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private static readonly Matrix4x4 DepthToDevice = new(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
 
     private readonly DrawList _view = new();
+    private readonly ViewOcclusion _occlusion = new();
     private readonly DrawList _staticCasters = new();
     private readonly DrawList _movingCasters = new();
     private readonly StaticShadowArea _shadowArea = new();
@@ -100,6 +101,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>Number of mesh renderers drawn in the last frame after culling.</summary>
     public int DrawnRenderers { get; private set; }
+
+    /// <summary>Number of mesh renderers in a view's volume that the last frame left out as hidden behind a building (for benchmarks).</summary>
+    public int HiddenRenderers { get; private set; }
 
     /// <summary>Number of triangles submitted in the last frame, shadow passes included (for benchmarks).</summary>
     public long Triangles { get; private set; }
@@ -179,6 +183,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         EnsureLoaded();
         DrawCalls = 0;
         DrawnRenderers = 0;
+        HiddenRenderers = 0;
         Triangles = 0;
         ShadowMilliseconds = 0;
         OneFrameDraws = 0;
@@ -479,8 +484,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         // Solid meshes in instanced batches; blended ones wait for a sorted pass.
-        _view.GatherView(renderers, camera, frustum, eye, _defaultMaterial, _seeThroughOn ? region : null, pixelsPerUnit);
+        if (thumbnail)
+        {
+            _occlusion.Clear();
+        }
+        else
+        {
+            _occlusion.Prepare(world?.Occluders, camera, view * projection, eye, _seeThroughOn ? region : null);
+        }
+
+        _view.GatherView(renderers, camera, frustum, eye, _defaultMaterial, _seeThroughOn ? region : null, pixelsPerUnit, _occlusion);
         DrawnRenderers += _view.Gathered;
+        HiddenRenderers += _view.Hidden;
         _viewInstances.Begin(ViewInstanceCount(world));
         DrawOpaque(view * ToDevice(projection));
         if (clear == ClearMode.Sky)

@@ -9,6 +9,7 @@ internal sealed class FrameStatistics
     private readonly List<double> _milliseconds = new(100_000);
     private readonly List<long> _drawCalls = new(100_000);
     private readonly List<long> _triangles = new(100_000);
+    private readonly List<long> _hidden = new(100_000);
     private readonly List<(double Logic, double Submit, double Shadow, double Services, double Swap)> _stages = new(100_000);
     private readonly List<(double Runs, double Samples)> _fragments = new(100_000);
     private readonly List<(int Draws, double Milliseconds, long Runs)> _oneFrame = new(100_000);
@@ -44,11 +45,12 @@ internal sealed class FrameStatistics
         _milliseconds.Add(milliseconds);
     }
 
-    /// <summary>Records what the renderer submitted in a frame: draw calls and triangles.</summary>
-    public void AddSubmitted(int drawCalls, long triangles)
+    /// <summary>Records what the renderer submitted in a frame: draw calls and triangles, and how many renderers it left out as hidden behind buildings.</summary>
+    public void AddSubmitted(int drawCalls, long triangles, int hidden = 0)
     {
         _drawCalls.Add(drawCalls);
         _triangles.Add(triangles);
+        _hidden.Add(hidden);
     }
 
     /// <summary>
@@ -164,7 +166,7 @@ internal sealed class FrameStatistics
         var allocated = withAllocations ? (GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart) / (double)_milliseconds.Count : double.NaN;
         var p99 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
         var submitted = _drawCalls.Count == 0 ? string.Empty : string.Create(CultureInfo.InvariantCulture,
-            $", median {Median(_drawCalls)} draw calls and {Median(_triangles)} triangles a frame (most {_drawCalls.Max()} and {_triangles.Max()})");
+            $", median {Median(_drawCalls)} draw calls and {Median(_triangles)} triangles a frame (most {_drawCalls.Max()} and {_triangles.Max()}), {Median(_hidden)} renderers hidden behind buildings (most {_hidden.Max()})");
         return string.Create(CultureInfo.InvariantCulture,
             $"{what}: {sorted.Length} frames, median {median:F3} ms, 95th percentile {p95:F3} ms, 99th percentile {p99:F3} ms, {1000.0 / mean:F1} frames a second{(withAllocations ? $", {allocated:F0} bytes allocated a frame" : string.Empty)}{submitted}");
     }

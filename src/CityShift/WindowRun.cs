@@ -84,7 +84,7 @@ internal static class WindowRun
                     if (host.Renderer is { } renderer)
                     {
                         measured = renderer;
-                        statistics.AddSubmitted(renderer.DrawCalls, renderer.Triangles);
+                        statistics.AddSubmitted(renderer.DrawCalls, renderer.Triangles, renderer.HiddenRenderers);
                         renderer.CountFragments = true;
                         statistics.AddFragments(renderer.FragmentShaderRuns, renderer.SamplesPassed, Raylib_cs.Raylib.GetRenderWidth() * Raylib_cs.Raylib.GetRenderHeight());
                         statistics.AddOneFrameDraws(renderer.OneFrameDraws, renderer.OneFrameMilliseconds, renderer.OneFrameShaderRuns);

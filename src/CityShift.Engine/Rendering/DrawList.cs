@@ -60,6 +60,9 @@ public sealed class DrawList
     /// <summary>Renderers that passed culling in the last gathering.</summary>
     public int Gathered { get; private set; }
 
+    /// <summary>Renderers in the view's volume that the last gathering left out as hidden behind an occluder.</summary>
+    public int Hidden { get; private set; }
+
     /// <summary>
     /// Batches made anew (none kept for their mesh and material), matrix arrays and the list's own
     /// lists grown since the list was created: a frame that adds to none draws only what fitted in what
@@ -78,8 +81,9 @@ public sealed class DrawList
     /// over twice the tangent of half the field of view; 0 keeps full detail everywhere): meshes that would
     /// cover fewer than <see cref="LowDetailPixels"/> are drawn with their low-detail version, and renderers
     /// whose <see cref="Renderer.DetailSize"/> would cover fewer than <see cref="DetailPixels"/> are left out.
+    /// Renderers smaller than ground-sized that a prepared <paramref name="occlusion"/> hides are left out too.
     /// </summary>
-    public void GatherView(List<MeshRenderer> renderers, Camera? camera, in Frustum frustum, Vector3 eye, Material defaultMaterial, SeeThrough? region = null, float pixelsPerUnit = 0f)
+    public void GatherView(List<MeshRenderer> renderers, Camera? camera, in Frustum frustum, Vector3 eye, Material defaultMaterial, SeeThrough? region = null, float pixelsPerUnit = 0f, ViewOcclusion? occlusion = null)
     {
         ArgumentNullException.ThrowIfNull(renderers);
         ArgumentNullException.ThrowIfNull(defaultMaterial);
@@ -105,6 +109,12 @@ public sealed class DrawList
             // Fine detail (window bands) on far blocks covers too few pixels to be worth a draw.
             if (renderer.DetailSize > 0f && pixelsPerUnit > 0f && TooSmall(renderer.DetailSize * pixelsPerUnit / DetailPixels, bounds, eye))
             {
+                continue;
+            }
+
+            if (occlusion is not null && bounds.Extents.X < LargePiece && bounds.Extents.Z < LargePiece && occlusion.Hides(bounds))
+            {
+                Hidden++;
                 continue;
             }
 
@@ -216,6 +226,7 @@ public sealed class DrawList
         _opaque.Clear();
         _blended.Clear();
         Gathered = 0;
+        Hidden = 0;
     }
 
     private DrawBatch Add(Mesh mesh, Material material, in Matrix4x4 matrix, float distance, bool large)

@@ -45,6 +45,9 @@ public sealed class RenderWorld
     /// <summary>The lights.</summary>
     public List<Light> Lights { get; } = new();
 
+    /// <summary>The solid boxes that hide what stands behind them from a view.</summary>
+    public List<Occluders> Occluders { get; } = new();
+
     /// <summary>The scene's look (sky, ambient, fog), or null for the defaults.</summary>
     public RenderSettings? Settings { get; internal set; }
 

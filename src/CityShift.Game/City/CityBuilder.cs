@@ -66,6 +66,7 @@ public sealed class CityBuilder : Component
     private void BuildLook(CityModel model)
     {
         var look = Runtime.CreateObject("Look", SceneObject);
+        look.AddComponent<Occluders>().SetBoxes(model.Solids);
         foreach (var (mesh, material, castsShadow, detailSize) in model.Parts)
         {
             var part = Runtime.CreateObject(mesh.Name, look);

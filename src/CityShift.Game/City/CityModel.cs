@@ -1,6 +1,8 @@
 using System.Collections.Generic;
 using System.Runtime.CompilerServices;
+using System.Numerics;
 using System.Text.Json;
+using CityShift.Engine.Physics;
 using CityShift.Engine.Rendering;
 
 namespace CityShift.Game.City;
@@ -30,6 +32,14 @@ internal sealed class CityModel
         Geometry = new CityGeometry(layout);
         Occluders = new CityOccluders(Geometry.Pieces);
         BuildLook(layout);
+        foreach (var piece in Geometry.Pieces)
+        {
+            // A building's walls are opaque boxes: what stands wholly behind one is not drawn.
+            if (piece.Kind is CityPieceKind.Building && CityPalette.Of(piece.Kind, piece.Variant).A >= 1f && TurnedByQuarters(piece.Yaw, out var quarter))
+            {
+                Solids.Add(new Bounds(piece.Centre, quarter ? new Vector3(piece.Size.Z, piece.Size.Y, piece.Size.X) : piece.Size));
+            }
+        }
     }
 
     /// <summary>The layout's fields as they stood when the model was made.</summary>
@@ -46,6 +56,9 @@ internal sealed class CityModel
     /// detail (0 for none: a view far enough away leaves such a mesh out).
     /// </summary>
     public List<(Mesh Mesh, Material Material, bool CastsShadow, float DetailSize)> Parts { get; } = new();
+
+    /// <summary>The buildings' boxes, which hide what stands behind them from a view.</summary>
+    public List<Bounds> Solids { get; } = new();
 
     /// <summary>The pieces drawn one by one as a shared box (trees, lamps), with their material.</summary>
     public List<(CityPiece Piece, Material Material, bool CastsShadow)> Props { get; } = new();
@@ -73,6 +86,14 @@ internal sealed class CityModel
 
     /// <summary>Scenery that may stand between the camera and the vehicle: it thins out where it hides it.</summary>
     private static bool SeeThrough(CityPieceKind kind) => CityOccluders.Hides(kind) || kind is CityPieceKind.Window;
+
+    private static bool TurnedByQuarters(float yaw, out bool quarter)
+    {
+        var turns = yaw / 90f;
+        var whole = System.MathF.Round(turns);
+        quarter = ((int)whole % 2) != 0;
+        return System.MathF.Abs(turns - whole) < 1e-4f;
+    }
 
     private static bool CastsShadow(CityPieceKind kind) =>
         kind is not (CityPieceKind.Ground or CityPieceKind.Road or CityPieceKind.LaneMarking or CityPieceKind.Crossing
