@@ -25,7 +25,7 @@ namespace CityShift.Bench.BareRaylib
             Raylib.InitWindow(1280, 720, "CityShift bare Raylib");
             Raylib.SetTargetFPS(0);
 
-            var lit = Raylib.LoadShaderFromMemory(ShaderSources.InstancedVertex, ShaderSources.LitVariant(shadows: true, seeThrough: false));
+            var lit = Raylib.LoadShaderFromMemory(ShaderSources.InstancedVertex, ShaderSources.LitVariant(shadows: true, seeThrough: false, textured: true));
             var depth = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
             lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(lit, "instanceTransform");
             depth.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depth, "instanceTransform");
