@@ -173,8 +173,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    /// <summary>What has been made anew so far: batches made or grown, meshes taken into the device cache, textures loaded.</summary>
-    private long NewThings() => _view.BatchesMade + _staticCasters.BatchesMade + _movingCasters.BatchesMade + _meshes.Added + _textures.Count;
+    /// <summary>What has been made anew so far: batches made or grown, meshes taken into the device cache, textures loaded, and the fragment counter once asked for.</summary>
+    private long NewThings() => _view.BatchesMade + _staticCasters.BatchesMade + _movingCasters.BatchesMade + _meshes.Added + _textures.Count + (_fragmentsTried ? 1 : 0);
 
     /// <summary>Draws every enabled camera's view of <paramref name="world"/>, in depth order.</summary>
     private void RenderWorldViews(RenderWorld world)

@@ -12,7 +12,7 @@ namespace CityShift.Engine.Rendering;
 /// and as the part of space a box hides is convex, so does all of the box. Only single boxes hide:
 /// what two neighbours hide together is drawn. Candidates are sorted into a grid of screen tiles, so a
 /// query looks only at the few that cover its place on the screen. Allocates nothing once its
-/// storage has grown to the scene.
+/// storage has grown to the scene's boxes.
 /// </summary>
 public sealed class ViewOcclusion
 {
@@ -25,21 +25,16 @@ public sealed class ViewOcclusion
     /// <summary>An occluder this close to the eye is not used: the near plane may cut into it.</summary>
     public const float KeepOut = 1f;
 
-    private readonly List<int>[] _tiles = new List<int>[Tiles * Tiles];
-    private Vector3[] _min = new Vector3[64];
-    private Vector3[] _max = new Vector3[64];
-    private Vector4[] _rects = new Vector4[64];
+    // Each tile's occluders, a row of _capacity slots per tile: sized once for the scene's boxes, so
+    // no view grows it.
+    private readonly int[] _tileCounts = new int[Tiles * Tiles];
+    private int[] _tiles = System.Array.Empty<int>();
+    private int _capacity;
+    private Vector3[] _min = System.Array.Empty<Vector3>();
+    private Vector3[] _max = System.Array.Empty<Vector3>();
+    private Vector4[] _rects = System.Array.Empty<Vector4>();
     private Matrix4x4 _viewProjection;
     private Vector3 _eye;
-
-    /// <summary>Creates an empty test (hides nothing until prepared).</summary>
-    public ViewOcclusion()
-    {
-        for (var i = 0; i < _tiles.Length; i++)
-        {
-            _tiles[i] = new List<int>(16);
-        }
-    }
 
     /// <summary>Occluders the view may use since the last <see cref="Prepare"/>.</summary>
     public int Count { get; private set; }
@@ -50,7 +45,7 @@ public sealed class ViewOcclusion
     /// <paramref name="camera"/> shows that are wholly in front of the eye and do not touch an active
     /// <paramref name="region"/>.
     /// </summary>
-    public void Prepare(IReadOnlyList<Occluders>? sets, Camera? camera, in Matrix4x4 viewProjection, Vector3 eye, SeeThrough? region = null)
+    public void Prepare(List<Occluders>? sets, Camera? camera, in Matrix4x4 viewProjection, Vector3 eye, SeeThrough? region = null)
     {
         Clear();
         if (sets is null)
@@ -60,6 +55,21 @@ public sealed class ViewOcclusion
 
         _viewProjection = viewProjection;
         _eye = eye;
+        var total = 0;
+        foreach (var set in sets)
+        {
+            total += set.Boxes.Count;
+        }
+
+        if (total > _capacity)
+        {
+            _capacity = Math.Max(total, 2 * _capacity);
+            _tiles = new int[Tiles * Tiles * _capacity];
+            _min = new Vector3[_capacity];
+            _max = new Vector3[_capacity];
+            _rects = new Vector4[_capacity];
+        }
+
         var thinning = region is { Active: true };
         foreach (var set in sets)
         {
@@ -74,9 +84,10 @@ public sealed class ViewOcclusion
                 continue;
             }
 
-            foreach (var local in set.Boxes)
+            var boxes = set.Boxes;
+            for (var i = 0; i < boxes.Count; i++)
             {
-                var box = local.Transform(matrix);
+                var box = boxes[i].Transform(matrix);
                 var min = box.Min;
                 var max = box.Max;
                 if (Inside(eye, min - new Vector3(KeepOut), max + new Vector3(KeepOut)) || (thinning && region!.Touches(box)) || !TryRect(min, max, out var rect))
@@ -93,10 +104,7 @@ public sealed class ViewOcclusion
     public void Clear()
     {
         Count = 0;
-        foreach (var tile in _tiles)
-        {
-            tile.Clear();
-        }
+        System.Array.Clear(_tileCounts);
     }
 
     /// <summary>Whether <paramref name="bounds"/> is wholly behind one of the prepared occluders.</summary>
@@ -114,9 +122,11 @@ public sealed class ViewOcclusion
             return false;
         }
 
-        var tile = _tiles[TileOf(0.5f * (rect.X + rect.Z), 0.5f * (rect.Y + rect.W))];
-        foreach (var index in tile)
+        var tile = TileOf(0.5f * (rect.X + rect.Z), 0.5f * (rect.Y + rect.W));
+        var row = tile * _capacity;
+        for (var slot = 0; slot < _tileCounts[tile]; slot++)
         {
+            var index = _tiles[row + slot];
             var cover = _rects[index];
             if (cover.X > rect.X || cover.Y > rect.Y || cover.Z < rect.Z || cover.W < rect.W)
             {
@@ -134,13 +144,6 @@ public sealed class ViewOcclusion
 
     private void Keep(Vector3 min, Vector3 max, Vector4 rect)
     {
-        if (Count == _min.Length)
-        {
-            System.Array.Resize(ref _min, Count * 2);
-            System.Array.Resize(ref _max, Count * 2);
-            System.Array.Resize(ref _rects, Count * 2);
-        }
-
         _min[Count] = min;
         _max[Count] = max;
         _rects[Count] = rect;
@@ -150,7 +153,8 @@ public sealed class ViewOcclusion
         {
             for (var x = x0; x <= x1; x++)
             {
-                _tiles[(y * Tiles) + x].Add(Count);
+                var tile = (y * Tiles) + x;
+                _tiles[(tile * _capacity) + _tileCounts[tile]++] = Count;
             }
         }
 

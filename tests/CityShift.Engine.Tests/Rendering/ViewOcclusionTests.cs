@@ -99,6 +99,40 @@ public sealed class ViewOcclusionTests
         Assert.Equal(0, list.Hidden);
     }
 
+    [Fact]
+    public void SteadyViews_AllocateNothing()
+    {
+        var material = new Material();
+        for (var i = 0; i < 30; i++)
+        {
+            Piece(new Vector3((i % 6) - 3f, 3f, 15f + (2f * i)), material);
+        }
+
+        var occlusion = Prepared(Building);
+        var world = RenderWorld.Of(_host.Runtime);
+        var list = new DrawList();
+        var frustum = new Frustum(ViewProjection);
+        var stretches = new long[2];
+        for (var stretch = -1; stretch < stretches.Length; stretch++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 100; i++)
+            {
+                occlusion.Prepare(world.Occluders, null, ViewProjection, Eye);
+                list.GatherView(world.MeshRenderers, null, frustum, Eye, material, occlusion: occlusion);
+                list.EndFrame();
+            }
+
+            if (stretch >= 0)
+            {
+                stretches[stretch] = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+
+        Assert.True(list.Hidden > 0);
+        Assert.Equal(0, stretches.Min());
+    }
+
     private ViewOcclusion Prepared(Bounds box, Bounds? second = null, SeeThrough? region = null, Camera? camera = null, int layer = 0, float yaw = 0f)
     {
         var world = RenderWorld.Of(_host.Runtime);
