@@ -45,6 +45,7 @@ public sealed class LevelEndToEndTests
         Assert.True(run.TrafficSpawned > 0, "the level has no traffic");
         Assert.True(run.FramesOutOfView == 0, $"out of view for {run.FramesOutOfView} frames, first {run.FirstOutOfView}");
         Assert.True(run.LongestHidden <= LevelRun.HiddenFramesAllowed, $"hidden behind a building for {run.LongestHidden} frames in a row, {run.LongestHiddenAt}");
+        Assert.True(run.FramesCulledInSight == 0, $"left out of the view while in sight for {run.FramesCulledInSight} frames, first {run.FirstCulledInSight}");
     }
 
     [Fact]

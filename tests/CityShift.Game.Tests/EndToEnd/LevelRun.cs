@@ -26,6 +26,7 @@ internal sealed class LevelRun : IDisposable
 
     private readonly List<RaycastHit> _hits = new();
     private readonly Vector3[] _sightPoints = new Vector3[5];
+    private readonly ViewOcclusion _occlusion = new();
     private int _hiddenRun;
     private (double Time, Vector3 Vehicle, Vector3 Camera) _runStart;
     private (double Time, Vector3 Vehicle, Vector3 Camera) _longestStart;
@@ -73,6 +74,12 @@ internal sealed class LevelRun : IDisposable
 
     /// <summary>Where and when the vehicle first left the view, for the failure message.</summary>
     public string FirstOutOfView { get; private set; } = "never";
+
+    /// <summary>Frames in which the view's occlusion test would leave the vehicle out while it is in sight or seen through a building.</summary>
+    public int FramesCulledInSight { get; private set; }
+
+    /// <summary>Where and when the vehicle was first left out in sight, for the failure message.</summary>
+    public string FirstCulledInSight { get; private set; } = "never";
 
     /// <summary>The longest run of frames in which every line of sight to the vehicle was blocked by a building.</summary>
     public int LongestHidden { get; private set; }
@@ -184,6 +191,20 @@ internal sealed class LevelRun : IDisposable
             {
                 hidden = false;
                 break;
+            }
+        }
+
+        // The view leaves out what a building hides; the vehicle must never be left out while the
+        // player could see it, or while the see-through region shows it through the building.
+        var world = RenderWorld.Of(Runtime);
+        var region = world.SeeThrough.Active ? world.SeeThrough : null;
+        if (!hidden || region is not null)
+        {
+            _occlusion.Prepare(world.Occluders, camera, camera.ViewMatrix * camera.ProjectionMatrix, eye, region);
+            var extent = Vector3.Abs(Vector3.TransformNormal(new Vector3(half.X, 0f, 0f), pose)) + Vector3.Abs(Vector3.TransformNormal(new Vector3(0f, half.Y, 0f), pose)) + Vector3.Abs(Vector3.TransformNormal(new Vector3(0f, 0f, half.Z), pose));
+            if (_occlusion.Hides(new Bounds(_sightPoints[0], extent * 2f)) && FramesCulledInSight++ == 0)
+            {
+                FirstCulledInSight = $"at {Runtime.Clock.Time:F2} s, vehicle {vehicle.SceneObject.Position}, camera {eye}";
             }
         }
 
