@@ -498,7 +498,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         HiddenRenderers += _view.Hidden;
         _viewInstances.Begin(ViewInstanceCount(world));
         DrawOpaque(view * ToDevice(projection));
-        if (clear == ClearMode.Sky)
+        if (clear == ClearMode.Sky && !_occlusion.SkyHidden)
         {
             DrawSky(settings, view, projection);
         }
@@ -795,8 +795,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>
     /// The sky's gradient from the top of the viewport to its bottom, drawn at the far plane against the
-    /// depth buffer after the solid meshes: only pixels they left empty are filled, so a view that looks
-    /// down on the city shades no sky at all.
+    /// depth buffer after the solid meshes: only pixels they left empty are filled. A view whose every
+    /// ray meets a floor of the world's occluders (looking down on the city) leaves it out.
     /// </summary>
     private static void DrawSky(RenderSettings settings, in Matrix4x4 view, in Matrix4x4 projection)
     {

@@ -9,7 +9,8 @@ namespace CityShift.Engine.Rendering;
 /// hidden behind one of them (<see cref="ViewOcclusion"/>). Each box must be filled by opaque surfaces
 /// that nothing but the render world's see-through region ever thins out, as a building's walls are.
 /// The boxes are in the object's space and are read every frame; an object turned other than by
-/// quarter turns hides nothing, since its boxes would no longer fit what is drawn.
+/// quarter turns hides nothing, since its boxes would no longer fit what is drawn. A
+/// <see cref="Floor"/> may say where no sky can show.
 /// </summary>
 public sealed class Occluders : Component
 {
@@ -17,6 +18,13 @@ public sealed class Occluders : Component
 
     /// <summary>The boxes, in the object's space.</summary>
     public IReadOnlyList<Bounds> Boxes => _boxes;
+
+    /// <summary>
+    /// A box, in the object's space, whose top is wholly covered by opaque surfaces lying on it or above
+    /// it (the city's ground and what stands on it), or null: a view whose every ray meets such a top
+    /// has no pixel left for the sky, so it draws none.
+    /// </summary>
+    public Bounds? Floor { get; set; }
 
     /// <summary>Replaces the boxes.</summary>
     public void SetBoxes(IEnumerable<Bounds> boxes)

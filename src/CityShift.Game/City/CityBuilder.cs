@@ -66,7 +66,9 @@ public sealed class CityBuilder : Component
     private void BuildLook(CityModel model)
     {
         var look = Runtime.CreateObject("Look", SceneObject);
-        look.AddComponent<Occluders>().SetBoxes(model.Solids);
+        var occluders = look.AddComponent<Occluders>();
+        occluders.SetBoxes(model.Solids);
+        occluders.Floor = model.Floor;
         foreach (var (mesh, material, castsShadow, detailSize) in model.Parts)
         {
             var part = Runtime.CreateObject(mesh.Name, look);

@@ -39,6 +39,12 @@ internal sealed class CityModel
             {
                 Solids.Add(new Bounds(piece.Centre, quarter ? new Vector3(piece.Size.Z, piece.Size.Y, piece.Size.X) : piece.Size));
             }
+
+            // The island is one ground piece: its top is laid round the blocks, and the pavements and lots cover the rest.
+            if (piece.Kind is CityPieceKind.Ground && piece.Yaw == 0f)
+            {
+                Floor ??= new Bounds(piece.Centre, piece.Size);
+            }
         }
     }
 
@@ -59,6 +65,9 @@ internal sealed class CityModel
 
     /// <summary>The buildings' boxes, which hide what stands behind them from a view.</summary>
     public List<Bounds> Solids { get; } = new();
+
+    /// <summary>The island's ground, whose top opaque surfaces cover everywhere (no sky shows through it).</summary>
+    public Bounds? Floor { get; private set; }
 
     /// <summary>The pieces drawn one by one as a shared box (trees, lamps), with their material.</summary>
     public List<(CityPiece Piece, Material Material, bool CastsShadow)> Props { get; } = new();

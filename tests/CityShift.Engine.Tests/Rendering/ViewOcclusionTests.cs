@@ -133,6 +133,33 @@ public sealed class ViewOcclusionTests
         Assert.Equal(0, stretches.Min());
     }
 
+    public static TheoryData<string, float, float, float, bool> SkyViews => new()
+    {
+        // What, pitch (degrees down), eye height, half-size of the floor, whether the sky is left out.
+        { "looking down on a wide floor", 60f, 30f, 500f, true },
+        { "looking level: the horizon shows", 0f, 30f, 500f, false },
+        { "looking down at its edge", 60f, 30f, 20f, false },
+        { "looking down from below its top", 60f, -5f, 500f, false },
+        { "the top rays end at the far plane before reaching it", 32f, 100f, 5000f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SkyViews))]
+    public void TheSky_IsLeftOutOnlyWhenEveryRayMeetsAFloor(string what, float pitch, float height, float half, bool hidden)
+    {
+        var eye = new Vector3(0f, height, 0f);
+        var forward = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch * MathF.PI / 180f));
+        var viewProjection = Matrix4x4.CreateLookAtLeftHanded(eye, eye + forward, Vector3.UnitY)
+            * Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(MathF.PI / 3f, 16f / 9f, 0.3f, 700f);
+        var ground = _host.Runtime.CreateObject("Ground").AddComponent<Occluders>();
+        ground.Floor = new Bounds(new Vector3(0f, -0.5f, 0f), new Vector3(2f * half, 1f, 2f * half));
+        var occlusion = new ViewOcclusion();
+
+        occlusion.Prepare(RenderWorld.Of(_host.Runtime).Occluders, null, viewProjection, eye);
+
+        Assert.True(hidden == occlusion.SkyHidden, what);
+    }
+
     private ViewOcclusion Prepared(Bounds box, Bounds? second = null, SeeThrough? region = null, Camera? camera = null, int layer = 0, float yaw = 0f)
     {
         var world = RenderWorld.Of(_host.Runtime);
