@@ -8,8 +8,9 @@ namespace CityShift.Game.City;
 /// a face lying wholly inside or against the ground, a road, a pavement or a lot (opaque surfaces
 /// that never thin out) is hidden, and so is every underside at or below the ground's top, since no
 /// camera goes under the island. Lane markings and crossings keep only their top: their sides are a
-/// couple of centimetres high. A top face is also left out where a pavement or a lot stands on it
-/// (<see cref="UncoveredTops"/>): those never thin out, and their own sides close the seam.
+/// couple of centimetres high. A top face is also left out where a pavement, a lot or a road stands on
+/// it (<see cref="UncoveredTops"/>): those never thin out, and their own sides close the seam; under a
+/// road a strip is kept along its edges, where one road piece meets the next.
 /// </summary>
 internal static class CityFaces
 {
@@ -20,6 +21,9 @@ internal static class CityFaces
     public const int Top = 1 << 2;
 
     private const float Touch = 1e-3f;
+
+    // The width of the strip of a top kept along the edges of a road standing on it.
+    internal const float RoadSeam = 0.05f;
 
     /// <summary>The local outward normals in the order of the face bits (+X, −X, +Y, −Y, +Z, −Z).</summary>
     public static readonly Vector3[] Normals = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
@@ -89,7 +93,7 @@ internal static class CityFaces
 
     /// <summary>
     /// For each piece of <paramref name="pieces"/> whose top face is to be built (bit set in
-    /// <paramref name="faces"/>) and on which a pavement or a lot stands, the rectangles (world x and z,
+    /// <paramref name="faces"/>) and on which a pavement, a lot or a road stands, the rectangles (world x and z,
     /// min and max) of its top that nothing stands on, which the mesh builder lays instead of the whole
     /// face; null where the top is built whole. Only quarter-turned pieces are cut.
     /// </summary>
@@ -99,10 +103,12 @@ internal static class CityFaces
         var standers = new List<(float Bottom, Vector2 Min, Vector2 Max)>();
         for (var i = 0; i < pieces.Count; i++)
         {
-            if (pieces[i].Kind is CityPieceKind.Pavement or CityPieceKind.Lot && QuarterTurned(pieces[i]))
+            if (pieces[i].Kind is CityPieceKind.Pavement or CityPieceKind.Lot or CityPieceKind.Road && QuarterTurned(pieces[i]))
             {
+                // Road pieces meet edge to edge: the top under them is kept along their edges, where it catches any crack.
                 var (min, max) = Box(pieces[i]);
-                standers.Add((min.Y, new Vector2(min.X, min.Z), new Vector2(max.X, max.Z)));
+                var seam = pieces[i].Kind is CityPieceKind.Road ? new Vector2(RoadSeam) : Vector2.Zero;
+                standers.Add((min.Y, new Vector2(min.X, min.Z) + seam, new Vector2(max.X, max.Z) - seam));
             }
         }
 

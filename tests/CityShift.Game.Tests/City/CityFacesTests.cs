@@ -80,7 +80,7 @@ public sealed class CityFacesTests
     }
 
     [Fact]
-    public void SeenFromAbove_TheCityHasNoHole_WhereTheGroundUnderTheBlocksIsLeftOut()
+    public void SeenFromAbove_TheCityHasNoHole_WhereTheGroundUnderTheBlocksAndRoadsIsLeftOut()
     {
         var layout = new CityLayout { Columns = 3, Rows = 2, Seed = 3 };
         var pieces = new CityGeometry(layout).Pieces;
@@ -91,7 +91,17 @@ public sealed class CityFacesTests
         Assert.NotNull(tops[ground]);
         var groundArea = pieces[ground].Size.X * pieces[ground].Size.Z;
         var blocks = pieces.Where(p => p.Kind == CityPieceKind.Pavement).Sum(p => p.Size.X * p.Size.Z);
-        Assert.Equal(groundArea - blocks, tops[ground]!.Sum(r => (r.Max.X - r.Min.X) * (r.Max.Y - r.Min.Y)), groundArea * 1e-4);
+        const float seam = CityFaces.RoadSeam;
+        var roads = pieces.Where(p => p.Kind == CityPieceKind.Road).Sum(p => (p.Size.X - (2f * seam)) * (p.Size.Z - (2f * seam)));
+        Assert.Equal(groundArea - blocks - roads, tops[ground]!.Sum(r => (r.Max.X - r.Min.X) * (r.Max.Y - r.Min.Y)), groundArea * 1e-4);
+
+        // Where one road piece meets the next, the ground is kept under the seam to catch any crack.
+        foreach (var road in pieces.Where(p => p.Kind == CityPieceKind.Road))
+        {
+            var half = MathF.Abs(road.Yaw) > 45f ? new Vector2(road.Size.Z, road.Size.X) / 2f : new Vector2(road.Size.X, road.Size.Z) / 2f;
+            var edge = new Vector2(road.Centre.X + half.X - (seam / 2f), road.Centre.Z);
+            Assert.Contains(tops[ground]!, r => edge.X >= r.Min.X && edge.X <= r.Max.X && edge.Y >= r.Min.Y && edge.Y <= r.Max.Y);
+        }
 
         // Every point of the island shows some opaque top: a whole one, or a part left of a cut one.
         var (min, max) = (pieces[ground].Centre - (pieces[ground].Size / 2f), pieces[ground].Centre + (pieces[ground].Size / 2f));
@@ -108,9 +118,10 @@ public sealed class CityFacesTests
                         continue;
                     }
 
+                    var across = MathF.Abs(piece.Yaw) > 45f ? new Vector2(piece.Size.Z, piece.Size.X) : new Vector2(piece.Size.X, piece.Size.Z);
                     seen = tops[i] is { } parts
                         ? parts.Exists(r => x >= r.Min.X && x <= r.Max.X && z >= r.Min.Y && z <= r.Max.Y)
-                        : MathF.Abs(x - piece.Centre.X) <= piece.Size.X / 2f && MathF.Abs(z - piece.Centre.Z) <= piece.Size.Z / 2f;
+                        : MathF.Abs(x - piece.Centre.X) <= across.X / 2f && MathF.Abs(z - piece.Centre.Z) <= across.Y / 2f;
                 }
 
                 Assert.True(seen, $"nothing seen from above at ({x}, {z})");
