@@ -498,9 +498,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         HiddenRenderers += _view.Hidden;
         _viewInstances.Begin(ViewInstanceCount(world));
         DrawOpaque(view * ToDevice(projection));
-        if (clear == ClearMode.Sky && !_occlusion.SkyHidden)
+        if (clear == ClearMode.Sky && _occlusion.Sky.Count > 0)
         {
-            DrawSky(settings, view, projection);
+            DrawSky(settings, view, projection, _occlusion.Sky);
         }
 
         // One-frame draws (decals) over the solid geometry.
@@ -795,10 +795,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>
     /// The sky's gradient from the top of the viewport to its bottom, drawn at the far plane against the
-    /// depth buffer after the solid meshes: only pixels they left empty are filled. A view whose every
-    /// ray meets a floor of the world's occluders (looking down on the city) leaves it out.
+    /// depth buffer after the solid meshes: only pixels they left empty are filled, and only over the
+    /// <paramref name="region"/> where sky may show (none at all in a view that looks down on the city).
     /// </summary>
-    private static void DrawSky(RenderSettings settings, in Matrix4x4 view, in Matrix4x4 projection)
+    private static void DrawSky(RenderSettings settings, in Matrix4x4 view, in Matrix4x4 projection, SkyRegion region)
     {
         // The corners are given in clip space: no view or projection for this one draw.
         Rlgl.DrawRenderBatchActive();
@@ -806,22 +806,32 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        var top = ToRl(settings.SkyColor);
-        var bottom = ToRl(settings.HorizonColor);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
-        Rlgl.Vertex3f(-1f, 1f, 1f);
-        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
-        Rlgl.Vertex3f(-1f, -1f, 1f);
-        Rlgl.Vertex3f(1f, -1f, 1f);
-        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
-        Rlgl.Vertex3f(1f, 1f, 1f);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (var piece = 0; piece < region.Count; piece++)
+        {
+            var corners = region.Piece(piece);
+            for (var i = 1; i + 1 < corners.Length; i++)
+            {
+                SkyCorner(corners[0], settings);
+                SkyCorner(corners[i], settings);
+                SkyCorner(corners[i + 1], settings);
+            }
+        }
+
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(ToDevice(projection)));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+    }
+
+    /// <summary>A corner of the sky, coloured as the gradient from the viewport's bottom (the horizon's colour) to its top is at its height.</summary>
+    private static void SkyCorner(Vector2 corner, RenderSettings settings)
+    {
+        var colour = ToRl(EngineColor.Lerp(settings.HorizonColor, settings.SkyColor, (corner.Y + 1f) * 0.5f));
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        Rlgl.Vertex3f(corner.X, corner.Y, 1f);
     }
 
     private void DrawBatch(EngineMesh mesh, EngineMaterial material, DrawInstance[] instances, int count, bool seeThrough)

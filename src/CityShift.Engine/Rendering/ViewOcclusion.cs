@@ -39,8 +39,8 @@ public sealed class ViewOcclusion
     /// <summary>Occluders the view may use since the last <see cref="Prepare"/>.</summary>
     public int Count { get; private set; }
 
-    /// <summary>Whether every ray of the view meets the top of an occluders' <see cref="Occluders.Floor"/> inside the view's volume, so no pixel is left for the sky.</summary>
-    public bool SkyHidden { get; private set; }
+    /// <summary>Where the view may show the sky: the viewport less the picture of the first <see cref="Occluders.Floor"/> it can use.</summary>
+    public SkyRegion Sky { get; } = new();
 
     /// <summary>
     /// Makes ready for a view from <paramref name="eye"/> with <paramref name="viewProjection"/> (engine
@@ -87,9 +87,9 @@ public sealed class ViewOcclusion
                 continue;
             }
 
-            if (set.Floor is { } floor && !SkyHidden)
+            if (set.Floor is { } floor)
             {
-                SkyHidden = Covers(floor.Transform(matrix), viewProjection);
+                Sky.TakeOut(floor.Transform(matrix), viewProjection, eye);
             }
 
             var boxes = set.Boxes;
@@ -112,7 +112,7 @@ public sealed class ViewOcclusion
     public void Clear()
     {
         Count = 0;
-        SkyHidden = false;
+        Sky.Reset();
         System.Array.Clear(_tileCounts);
     }
 
@@ -189,45 +189,6 @@ public sealed class ViewOcclusion
         }
 
         return true;
-    }
-
-    /// <summary>
-    /// Whether the view's four corner rays all cross the floor's top between the near and the far plane:
-    /// the rays that meet a flat convex area form a convex cone, so every ray between them meets it too.
-    /// </summary>
-    private static bool Covers(Bounds floor, in Matrix4x4 viewProjection)
-    {
-        if (!Matrix4x4.Invert(viewProjection, out var inverse))
-        {
-            return false;
-        }
-
-        var top = floor.Max.Y;
-        for (var corner = 0; corner < 4; corner++)
-        {
-            var x = (corner & 1) == 0 ? -1f : 1f;
-            var y = (corner & 2) == 0 ? -1f : 1f;
-            var near = Unproject(new Vector4(x, y, 0f, 1f), inverse);
-            var far = Unproject(new Vector4(x, y, 1f, 1f), inverse);
-            if (near.Y <= top || far.Y >= top)
-            {
-                return false;
-            }
-
-            var hit = Vector3.Lerp(near, far, (near.Y - top) / (near.Y - far.Y));
-            if (hit.X < floor.Min.X || hit.X > floor.Max.X || hit.Z < floor.Min.Z || hit.Z > floor.Max.Z)
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    private static Vector3 Unproject(Vector4 device, in Matrix4x4 inverse)
-    {
-        var p = Vector4.Transform(device, inverse);
-        return new Vector3(p.X, p.Y, p.Z) / p.W;
     }
 
     private bool CornersBehind(Vector3 min, Vector3 max, Vector3 occluderMin, Vector3 occluderMax)

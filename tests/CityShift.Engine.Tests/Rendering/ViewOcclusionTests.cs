@@ -110,6 +110,7 @@ public sealed class ViewOcclusionTests
 
         var occlusion = Prepared(Building);
         var world = RenderWorld.Of(_host.Runtime);
+        world.Occluders[^1].Floor = new Bounds(new Vector3(0f, -0.5f, 0f), new Vector3(200f, 1f, 200f));
         var list = new DrawList();
         var frustum = new Frustum(ViewProjection);
         var stretches = new long[2];
@@ -130,25 +131,33 @@ public sealed class ViewOcclusionTests
         }
 
         Assert.True(list.Hidden > 0);
+        Assert.InRange(occlusion.Sky.Count, 1, SkyRegion.MostPieces - 1);
         Assert.Equal(0, stretches.Min());
     }
 
-    public static TheoryData<string, float, float, float, bool> SkyViews => new()
+    public static TheoryData<string, float, float, float, bool, bool> SkyViews => new()
     {
-        // What, pitch (degrees down), eye height, half-size of the floor, whether the sky is left out.
-        { "looking down on a wide floor", 60f, 30f, 500f, true },
-        { "looking level: the horizon shows", 0f, 30f, 500f, false },
-        { "looking down at its edge", 60f, 30f, 20f, false },
-        { "looking down from below its top", 60f, -5f, 500f, false },
-        { "the top rays end at the far plane before reaching it", 32f, 100f, 5000f, false },
+        // What, pitch (degrees down), eye height, half-size of the floor, whether sky may show at the
+        // top of the picture and at its bottom.
+        { "looking down on a wide floor", 60f, 30f, 500f, false, false },
+        { "looking level: above the floor's far edge", 0f, 30f, 500f, true, false },
+        { "looking down past its edge", 45f, 30f, 10f, true, false },
+        { "looking down from below its top", 60f, -5f, 500f, true, true },
+        { "the top rays end at the far plane before reaching it", 32f, 100f, 5000f, true, false },
+        { "the floor behind the eye", -10f, 30f, 10f, true, true },
     };
 
     [Theory]
     [MemberData(nameof(SkyViews))]
-    public void TheSky_IsLeftOutOnlyWhenEveryRayMeetsAFloor(string what, float pitch, float height, float half, bool hidden)
+    public void TheSky_IsDrawnOnlyWhereNoFloorCoversTheView(string what, float pitch, float height, float half, bool top, bool bottom)
     {
-        var eye = new Vector3(0f, height, 0f);
+        var eye = new Vector3(0f, height, half > 100f ? 0f : -half - 2f);
         var forward = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch * MathF.PI / 180f));
+        if (what.Contains("behind", StringComparison.Ordinal))
+        {
+            eye = new Vector3(0f, height, half + 40f);
+        }
+
         var viewProjection = Matrix4x4.CreateLookAtLeftHanded(eye, eye + forward, Vector3.UnitY)
             * Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(MathF.PI / 3f, 16f / 9f, 0.3f, 700f);
         var ground = _host.Runtime.CreateObject("Ground").AddComponent<Occluders>();
@@ -157,7 +166,31 @@ public sealed class ViewOcclusionTests
 
         occlusion.Prepare(RenderWorld.Of(_host.Runtime).Occluders, null, viewProjection, eye);
 
-        Assert.True(hidden == occlusion.SkyHidden, what);
+        Assert.True(top == InSky(occlusion.Sky, new Vector2(0.3f, 0.95f)), $"{what}: top");
+        Assert.True(bottom == InSky(occlusion.Sky, new Vector2(-0.3f, -0.95f)), $"{what}: bottom");
+        Assert.Equal(top || bottom, occlusion.Sky.Count > 0);
+    }
+
+    private static bool InSky(SkyRegion sky, Vector2 point)
+    {
+        for (var piece = 0; piece < sky.Count; piece++)
+        {
+            var corners = sky.Piece(piece);
+            var inside = corners.Length >= 3;
+            for (var i = 0; i < corners.Length && inside; i++)
+            {
+                var edge = corners[(i + 1) % corners.Length] - corners[i];
+                var to = point - corners[i];
+                inside = (edge.X * to.Y) - (edge.Y * to.X) >= 0f;
+            }
+
+            if (inside)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private ViewOcclusion Prepared(Bounds box, Bounds? second = null, SeeThrough? region = null, Camera? camera = null, int layer = 0, float yaw = 0f)
