@@ -9,8 +9,8 @@ namespace CityShift.Game.City;
 /// that never thin out) is hidden, and so is every underside at or below the ground's top, since no
 /// camera goes under the island. Lane markings and crossings keep only their top: their sides are a
 /// couple of centimetres high. A top face is also left out where a pavement, a lot or a road stands on
-/// it (<see cref="UncoveredTops"/>): those never thin out, and their own sides close the seam; under a
-/// road a strip is kept along its edges, where one road piece meets the next.
+/// it (<see cref="UncoveredTops"/>): those never thin out, and their own sides close the seam; under
+/// the seam where one road piece meets the next a strip is kept.
 /// </summary>
 internal static class CityFaces
 {
@@ -22,7 +22,7 @@ internal static class CityFaces
 
     private const float Touch = 1e-3f;
 
-    // The width of the strip of a top kept along the edges of a road standing on it.
+    // The width of the strip of a top kept on each side of a seam between two road pieces standing on it.
     internal const float RoadSeam = 0.05f;
 
     /// <summary>The local outward normals in the order of the face bits (+X, −X, +Y, −Y, +Z, −Z).</summary>
@@ -103,13 +103,40 @@ internal static class CityFaces
         var standers = new List<(float Bottom, Vector2 Min, Vector2 Max)>();
         for (var i = 0; i < pieces.Count; i++)
         {
-            if (pieces[i].Kind is CityPieceKind.Pavement or CityPieceKind.Lot or CityPieceKind.Road && QuarterTurned(pieces[i]))
+            if (pieces[i].Kind is CityPieceKind.Pavement or CityPieceKind.Lot && QuarterTurned(pieces[i]))
             {
-                // Road pieces meet edge to edge: the top under them is kept along their edges, where it catches any crack.
                 var (min, max) = Box(pieces[i]);
-                var seam = pieces[i].Kind is CityPieceKind.Road ? new Vector2(RoadSeam) : Vector2.Zero;
-                standers.Add((min.Y, new Vector2(min.X, min.Z) + seam, new Vector2(max.X, max.Z) - seam));
+                standers.Add((min.Y, new Vector2(min.X, min.Z), new Vector2(max.X, max.Z)));
             }
+        }
+
+        var roads = new List<(float Bottom, Vector2 Min, Vector2 Max)>();
+        for (var i = 0; i < pieces.Count; i++)
+        {
+            if (pieces[i].Kind is CityPieceKind.Road && QuarterTurned(pieces[i]))
+            {
+                var (min, max) = Box(pieces[i]);
+                roads.Add((min.Y, new Vector2(min.X, min.Z), new Vector2(max.X, max.Z)));
+            }
+        }
+
+        // Where one road piece meets the next, the top under them is kept along the seam, where it
+        // catches any crack between them; elsewhere a road's edges meet a pavement's side, which closes it.
+        foreach (var (bottom, min, max) in roads)
+        {
+            var low = min;
+            var high = max;
+            foreach (var (_, otherMin, otherMax) in roads)
+            {
+                var alongZ = otherMin.Y < max.Y - Touch && otherMax.Y > min.Y + Touch;
+                var alongX = otherMin.X < max.X - Touch && otherMax.X > min.X + Touch;
+                low.X = alongZ && MathF.Abs(otherMax.X - min.X) <= Touch ? min.X + RoadSeam : low.X;
+                high.X = alongZ && MathF.Abs(otherMin.X - max.X) <= Touch ? max.X - RoadSeam : high.X;
+                low.Y = alongX && MathF.Abs(otherMax.Y - min.Y) <= Touch ? min.Y + RoadSeam : low.Y;
+                high.Y = alongX && MathF.Abs(otherMin.Y - max.Y) <= Touch ? max.Y - RoadSeam : high.Y;
+            }
+
+            standers.Add((bottom, low, high));
         }
 
         var holes = new List<(Vector2 Min, Vector2 Max)>();

@@ -91,17 +91,19 @@ public sealed class CityFacesTests
         Assert.NotNull(tops[ground]);
         var groundArea = pieces[ground].Size.X * pieces[ground].Size.Z;
         var blocks = pieces.Where(p => p.Kind == CityPieceKind.Pavement).Sum(p => p.Size.X * p.Size.Z);
+        // The ground is left out under the roads but for strips under the seams between road pieces:
+        // each junction meets a segment on each side that has one.
         const float seam = CityFaces.RoadSeam;
-        var roads = pieces.Where(p => p.Kind == CityPieceKind.Road).Sum(p => (p.Size.X - (2f * seam)) * (p.Size.Z - (2f * seam)));
-        Assert.Equal(groundArea - blocks - roads, tops[ground]!.Sum(r => (r.Max.X - r.Min.X) * (r.Max.Y - r.Min.Y)), groundArea * 1e-4);
+        var roads = pieces.Where(p => p.Kind == CityPieceKind.Road).Sum(p => p.Size.X * p.Size.Z);
+        var seams = (layout.Columns * (layout.Rows + 1)) + (layout.Rows * (layout.Columns + 1));
+        var strips = seams * 2 * (2f * seam * layout.RoadWidth);
+        Assert.Equal(groundArea - blocks - roads + strips, tops[ground]!.Sum(r => (r.Max.X - r.Min.X) * (r.Max.Y - r.Min.Y)), 0.5f);
 
-        // Where one road piece meets the next, the ground is kept under the seam to catch any crack.
-        foreach (var road in pieces.Where(p => p.Kind == CityPieceKind.Road))
-        {
-            var half = MathF.Abs(road.Yaw) > 45f ? new Vector2(road.Size.Z, road.Size.X) / 2f : new Vector2(road.Size.X, road.Size.Z) / 2f;
-            var edge = new Vector2(road.Centre.X + half.X - (seam / 2f), road.Centre.Z);
-            Assert.Contains(tops[ground]!, r => edge.X >= r.Min.X && edge.X <= r.Max.X && edge.Y >= r.Min.Y && edge.Y <= r.Max.Y);
-        }
+        bool OnGround(Vector2 point) => tops[ground]!.Exists(r => point.X >= r.Min.X && point.X <= r.Max.X && point.Y >= r.Min.Y && point.Y <= r.Max.Y);
+        var junction = layout.Intersection(0, 0);
+        var half = layout.RoadWidth / 2f;
+        Assert.True(OnGround(new Vector2(junction.X + half - (seam / 2f), junction.Z)), "no strip under the seam of a junction and the segment beside it");
+        Assert.False(OnGround(new Vector2(junction.X + half + (layout.BlockSize / 2f), junction.Z + half - (seam / 2f))), "ground under a road's edge beside a pavement");
 
         // Every point of the island shows some opaque top: a whole one, or a part left of a cut one.
         var (min, max) = (pieces[ground].Centre - (pieces[ground].Size / 2f), pieces[ground].Centre + (pieces[ground].Size / 2f));
