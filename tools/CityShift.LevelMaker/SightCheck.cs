@@ -67,44 +67,12 @@ internal sealed class SightCheck
                 size = new Vector3(size.Z, size.Y, size.X);
             }
 
-            if (Crosses(from, to, piece.Centre - (size / 2f), piece.Centre + (size / 2f)))
+            if (CityShift.Engine.Physics.Bounds.SegmentCrosses(piece.Centre - (size / 2f), piece.Centre + (size / 2f), from, to))
             {
                 return true;
             }
         }
 
         return false;
-    }
-
-    /// <summary>Whether the segment from <paramref name="from"/> to <paramref name="to"/> passes through the box.</summary>
-    private static bool Crosses(Vector3 from, Vector3 to, Vector3 min, Vector3 max)
-    {
-        var d = to - from;
-        float enter = 0f, leave = 1f;
-        for (var axis = 0; axis < 3; axis++)
-        {
-            var o = from[axis];
-            var v = d[axis];
-            if (MathF.Abs(v) < 1e-6f)
-            {
-                if (o < min[axis] || o > max[axis])
-                {
-                    return false;
-                }
-
-                continue;
-            }
-
-            var t1 = (min[axis] - o) / v;
-            var t2 = (max[axis] - o) / v;
-            enter = MathF.Max(enter, MathF.Min(t1, t2));
-            leave = MathF.Min(leave, MathF.Max(t1, t2));
-            if (enter > leave)
-            {
-                return false;
-            }
-        }
-
-        return true;
     }
 }

@@ -214,29 +214,7 @@ public sealed class ViewOcclusion
             return false;
         }
 
-        var enter = float.MinValue;
-        var leave = float.MaxValue;
-        for (var axis = 0; axis < 3; axis++)
-        {
-            var from = eye[axis];
-            var step = delta[axis];
-            if (MathF.Abs(step) < 1e-9f)
-            {
-                if (from < min[axis] || from > max[axis])
-                {
-                    return false;
-                }
-
-                continue;
-            }
-
-            var t1 = (min[axis] - from) / step;
-            var t2 = (max[axis] - from) / step;
-            enter = MathF.Max(enter, MathF.Min(t1, t2));
-            leave = MathF.Min(leave, MathF.Max(t1, t2));
-        }
-
-        return enter <= leave && leave >= 0f && enter <= 1f - (Margin / length);
+        return Bounds.LineCrossing(min, max, eye, delta, out var enter, out var leave) && leave >= 0f && enter <= 1f - (Margin / length);
     }
 
     private static Vector3 Corner(Vector3 min, Vector3 max, int corner) =>

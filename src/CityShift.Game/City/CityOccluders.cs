@@ -98,14 +98,13 @@ public sealed class CityOccluders
 
         var (c0, r0) = Cell(System.MathF.Min(from.X, to.X), System.MathF.Min(from.Z, to.Z));
         var (c1, r1) = Cell(System.MathF.Max(from.X, to.X), System.MathF.Max(from.Z, to.Z));
-        var delta = to - from;
         for (var c = c0; c <= c1; c++)
         {
             for (var r = r0; r <= r1; r++)
             {
                 foreach (var i in _cells[(r * _columns) + c])
                 {
-                    if (SegmentHitsBox(from, delta, _min[i], _max[i]))
+                    if (Engine.Physics.Bounds.SegmentCrosses(_min[i], _max[i], from, to))
                     {
                         return true;
                     }
@@ -114,44 +113,6 @@ public sealed class CityOccluders
         }
 
         return false;
-    }
-
-    private static bool SegmentHitsBox(Vector3 from, Vector3 delta, Vector3 min, Vector3 max)
-    {
-        var enter = 0f;
-        var leave = 1f;
-        for (var axis = 0; axis < 3; axis++)
-        {
-            var o = axis == 0 ? from.X : axis == 1 ? from.Y : from.Z;
-            var d = axis == 0 ? delta.X : axis == 1 ? delta.Y : delta.Z;
-            var lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
-            var hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
-            if (System.MathF.Abs(d) < 1e-9f)
-            {
-                if (o < lo || o > hi)
-                {
-                    return false;
-                }
-
-                continue;
-            }
-
-            var t1 = (lo - o) / d;
-            var t2 = (hi - o) / d;
-            if (t1 > t2)
-            {
-                (t1, t2) = (t2, t1);
-            }
-
-            enter = System.MathF.Max(enter, t1);
-            leave = System.MathF.Min(leave, t2);
-            if (enter > leave)
-            {
-                return false;
-            }
-        }
-
-        return true;
     }
 
     private (int Column, int Row) Cell(float x, float z) =>
