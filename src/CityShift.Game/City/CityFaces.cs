@@ -9,8 +9,8 @@ namespace CityShift.Game.City;
 /// that never thin out) is hidden, and so is every underside at or below the ground's top, since no
 /// camera goes under the island. Lane markings and crossings keep only their top: their sides are a
 /// couple of centimetres high. A top face is also left out where a pavement, a lot or a road stands on
-/// it (<see cref="UncoveredTops"/>): those never thin out, and their own sides close the seam; under
-/// the seam where one road piece meets the next a strip is kept.
+/// it (<see cref="UncoveredTops"/>): those never thin out, and their own sides close the seam. Where
+/// one road piece meets the next, the top of one reaches a little under the other's.
 /// </summary>
 internal static class CityFaces
 {
@@ -22,7 +22,7 @@ internal static class CityFaces
 
     private const float Touch = 1e-3f;
 
-    // The width of the strip of a top kept on each side of a seam between two road pieces standing on it.
+    // How far a road's top reaches under its neighbour's at a seam between them.
     internal const float RoadSeam = 0.05f;
 
     /// <summary>The local outward normals in the order of the face bits (+X, −X, +Y, −Y, +Z, −Z).</summary>
@@ -95,7 +95,9 @@ internal static class CityFaces
     /// For each piece of <paramref name="pieces"/> whose top face is to be built (bit set in
     /// <paramref name="faces"/>) and on which a pavement, a lot or a road stands, the rectangles (world x and z,
     /// min and max) of its top that nothing stands on, which the mesh builder lays instead of the whole
-    /// face; null where the top is built whole. Only quarter-turned pieces are cut.
+    /// face; null where the top is built whole. Only quarter-turned pieces are cut. A road's top is
+    /// one rectangle grown by <see cref="RoadSeam"/> under each neighbouring road piece on its lower x
+    /// and z sides.
     /// </summary>
     public static List<(Vector2 Min, Vector2 Max)>?[] UncoveredTops(IReadOnlyList<CityPiece> pieces, int[] faces)
     {
@@ -110,33 +112,35 @@ internal static class CityFaces
             }
         }
 
-        var roads = new List<(float Bottom, Vector2 Min, Vector2 Max)>();
+        // Road pieces meet edge to edge. Each road's top reaches a little under its neighbour at the
+        // seams on its lower sides, so that no crack between them can open onto the island's ground,
+        // which is left out under the roads: the overlap is the same surface, the same colour.
+        var roads = new List<(int Index, Vector2 Min, Vector2 Max)>();
         for (var i = 0; i < pieces.Count; i++)
         {
             if (pieces[i].Kind is CityPieceKind.Road && QuarterTurned(pieces[i]))
             {
                 var (min, max) = Box(pieces[i]);
-                roads.Add((min.Y, new Vector2(min.X, min.Z), new Vector2(max.X, max.Z)));
+                roads.Add((i, new Vector2(min.X, min.Z), new Vector2(max.X, max.Z)));
+                standers.Add((min.Y, new Vector2(min.X, min.Z), new Vector2(max.X, max.Z)));
             }
         }
 
-        // Where one road piece meets the next, the top under them is kept along the seam, where it
-        // catches any crack between them; elsewhere a road's edges meet a pavement's side, which closes it.
-        foreach (var (bottom, min, max) in roads)
+        foreach (var (index, min, max) in roads)
         {
             var low = min;
-            var high = max;
             foreach (var (_, otherMin, otherMax) in roads)
             {
-                var alongZ = otherMin.Y < max.Y - Touch && otherMax.Y > min.Y + Touch;
-                var alongX = otherMin.X < max.X - Touch && otherMax.X > min.X + Touch;
-                low.X = alongZ && MathF.Abs(otherMax.X - min.X) <= Touch ? min.X + RoadSeam : low.X;
-                high.X = alongZ && MathF.Abs(otherMin.X - max.X) <= Touch ? max.X - RoadSeam : high.X;
-                low.Y = alongX && MathF.Abs(otherMax.Y - min.Y) <= Touch ? min.Y + RoadSeam : low.Y;
-                high.Y = alongX && MathF.Abs(otherMin.Y - max.Y) <= Touch ? max.Y - RoadSeam : high.Y;
+                var besideInZ = otherMin.Y < max.Y - Touch && otherMax.Y > min.Y + Touch;
+                var besideInX = otherMin.X < max.X - Touch && otherMax.X > min.X + Touch;
+                low.X = besideInZ && MathF.Abs(otherMax.X - min.X) <= Touch ? min.X - RoadSeam : low.X;
+                low.Y = besideInX && MathF.Abs(otherMax.Y - min.Y) <= Touch ? min.Y - RoadSeam : low.Y;
             }
 
-            standers.Add((bottom, low, high));
+            if (low != min && (faces[index] & Top) != 0)
+            {
+                result[index] = new List<(Vector2 Min, Vector2 Max)> { (low, max) };
+            }
         }
 
         var holes = new List<(Vector2 Min, Vector2 Max)>();

@@ -91,19 +91,16 @@ public sealed class CityFacesTests
         Assert.NotNull(tops[ground]);
         var groundArea = pieces[ground].Size.X * pieces[ground].Size.Z;
         var blocks = pieces.Where(p => p.Kind == CityPieceKind.Pavement).Sum(p => p.Size.X * p.Size.Z);
-        // The ground is left out under the roads but for strips under the seams between road pieces:
-        // each junction meets a segment on each side that has one.
-        const float seam = CityFaces.RoadSeam;
         var roads = pieces.Where(p => p.Kind == CityPieceKind.Road).Sum(p => p.Size.X * p.Size.Z);
-        var seams = (layout.Columns * (layout.Rows + 1)) + (layout.Rows * (layout.Columns + 1));
-        var strips = seams * 2 * (2f * seam * layout.RoadWidth);
-        Assert.Equal(groundArea - blocks - roads + strips, tops[ground]!.Sum(r => (r.Max.X - r.Min.X) * (r.Max.Y - r.Min.Y)), 0.5f);
+        Assert.Equal(groundArea - blocks - roads, tops[ground]!.Sum(r => (r.Max.X - r.Min.X) * (r.Max.Y - r.Min.Y)), groundArea * 1e-4);
 
-        bool OnGround(Vector2 point) => tops[ground]!.Exists(r => point.X >= r.Min.X && point.X <= r.Max.X && point.Y >= r.Min.Y && point.Y <= r.Max.Y);
-        var junction = layout.Intersection(0, 0);
+        // Where road pieces meet, one's top reaches under the other's, so no crack opens where the ground is left out.
+        var junction = layout.Intersection(1, 1);
         var half = layout.RoadWidth / 2f;
-        Assert.True(OnGround(new Vector2(junction.X + half - (seam / 2f), junction.Z)), "no strip under the seam of a junction and the segment beside it");
-        Assert.False(OnGround(new Vector2(junction.X + half + (layout.BlockSize / 2f), junction.Z + half - (seam / 2f))), "ground under a road's edge beside a pavement");
+        var square = pieces.ToList().FindIndex(p => p.Kind == CityPieceKind.Road && MathF.Abs(p.Centre.X - junction.X) < 0.01f && MathF.Abs(p.Centre.Z - junction.Z) < 0.01f);
+        var top = Assert.Single(tops[square]!);
+        Assert.Equal(new Vector2(junction.X - half - CityFaces.RoadSeam, junction.Z - half - CityFaces.RoadSeam), top.Min);
+        Assert.Equal(new Vector2(junction.X + half, junction.Z + half), top.Max);
 
         // Every point of the island shows some opaque top: a whole one, or a part left of a cut one.
         var (min, max) = (pieces[ground].Centre - (pieces[ground].Size / 2f), pieces[ground].Centre + (pieces[ground].Size / 2f));
