@@ -430,7 +430,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         var settings = world?.Settings ?? RenderSettings.Default;
         var sun = world?.Sun;
-        var frustum = new Frustum(view * projection);
+        var viewProjection = view * projection;
+        var frustum = new Frustum(viewProjection);
         var pixelsPerUnit = camera is null ? 0f : rect.W / (2f * MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f));
 
         // The sun's shadow map, centred in front of the camera.
@@ -490,7 +491,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         else
         {
-            _occlusion.Prepare(world?.Occluders, camera, view * projection, eye, _seeThroughOn ? region : null);
+            _occlusion.Prepare(world?.Occluders, camera, viewProjection, eye, _seeThroughOn ? region : null);
         }
 
         _view.GatherView(renderers, camera, frustum, eye, _defaultMaterial, _seeThroughOn ? region : null, pixelsPerUnit, _occlusion);

@@ -46,7 +46,7 @@ internal sealed class FrameStatistics
     }
 
     /// <summary>Records what the renderer submitted in a frame: draw calls and triangles, and how many renderers it left out as hidden behind buildings.</summary>
-    public void AddSubmitted(int drawCalls, long triangles, int hidden = 0)
+    public void AddSubmitted(int drawCalls, long triangles, int hidden)
     {
         _drawCalls.Add(drawCalls);
         _triangles.Add(triangles);

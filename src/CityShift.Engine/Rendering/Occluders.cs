@@ -21,8 +21,8 @@ public sealed class Occluders : Component
 
     /// <summary>
     /// A box, in the object's space, whose top is wholly covered by opaque surfaces lying on it or above
-    /// it (the city's ground and what stands on it), or null: a view whose every ray meets such a top
-    /// has no pixel left for the sky, so it draws none.
+    /// it (the city's ground and what stands on it), or null: no pixel of the top's picture is left for
+    /// the sky, so a view draws the sky only outside it (<see cref="SkyRegion"/>).
     /// </summary>
     public Bounds? Floor { get; set; }
 

@@ -80,12 +80,10 @@ public sealed class SkyRegion
         for (var i = 0; i < count; i++)
         {
             _floor[i] = new Vector2(_clip[i].X, _clip[i].Y) / _clip[i].W;
+            area += i == 0 ? 0f : Cross(_floor[i - 1], _floor[i]);
         }
 
-        for (var i = 0; i < count; i++)
-        {
-            area += Cross(_floor[i], _floor[(i + 1) % count]);
-        }
+        area += Cross(_floor[count - 1], _floor[0]);
 
         if (MathF.Abs(area) < 1e-9f)
         {

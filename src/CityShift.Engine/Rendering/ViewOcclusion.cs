@@ -98,7 +98,7 @@ public sealed class ViewOcclusion
                 var box = boxes[i].Transform(matrix);
                 var min = box.Min;
                 var max = box.Max;
-                if (Inside(eye, min - new Vector3(KeepOut), max + new Vector3(KeepOut)) || (thinning && region!.Touches(box)) || !TryRect(min, max, out var rect))
+                if ((box with { Size = box.Size + new Vector3(2f * KeepOut) }).Contains(eye) || (thinning && region!.Touches(box)) || !TryRect(min, max, out var rect))
                 {
                     continue;
                 }
@@ -219,9 +219,6 @@ public sealed class ViewOcclusion
 
     private static Vector3 Corner(Vector3 min, Vector3 max, int corner) =>
         new((corner & 1) == 0 ? min.X : max.X, (corner & 2) == 0 ? min.Y : max.Y, (corner & 4) == 0 ? min.Z : max.Z);
-
-    private static bool Inside(Vector3 point, Vector3 min, Vector3 max) =>
-        point.X >= min.X && point.X <= max.X && point.Y >= min.Y && point.Y <= max.Y && point.Z >= min.Z && point.Z <= max.Z;
 
     /// <summary>Whether the matrix turns only by quarter turns (each axis onto an axis), so a box stays a box.</summary>
     private static bool TurnedByQuarters(in Matrix4x4 m) =>

@@ -268,7 +268,7 @@ internal static class CityFaces
         return edges;
     }
 
-    private static bool QuarterTurned(in CityPiece piece) => MathF.Abs(MathF.IEEERemainder(piece.Yaw, 90f)) < 1e-3f;
+    internal static bool QuarterTurned(in CityPiece piece) => MathF.Abs(MathF.IEEERemainder(piece.Yaw, 90f)) < 1e-3f;
 
     private static bool Hides(CityPieceKind kind) => kind is CityPieceKind.Ground or CityPieceKind.Road or CityPieceKind.Pavement or CityPieceKind.Lot;
 
@@ -304,7 +304,7 @@ internal static class CityFaces
         aMin.X <= bMax.X + Touch && aMax.X >= bMin.X - Touch && aMin.Y <= bMax.Y + Touch && aMax.Y >= bMin.Y - Touch && aMin.Z <= bMax.Z + Touch && aMax.Z >= bMin.Z - Touch;
 
     // The axis-aligned box around a piece (exact for quarter turns, which is all the hiding kinds use).
-    private static (Vector3 Min, Vector3 Max) Box(in CityPiece piece)
+    internal static (Vector3 Min, Vector3 Max) Box(in CityPiece piece)
     {
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, piece.Yaw * MathF.PI / 180f);
         var half = piece.Size / 2f;

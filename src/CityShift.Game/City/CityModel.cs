@@ -1,6 +1,5 @@
 using System.Collections.Generic;
 using System.Runtime.CompilerServices;
-using System.Numerics;
 using System.Text.Json;
 using CityShift.Engine.Physics;
 using CityShift.Engine.Rendering;
@@ -35,9 +34,10 @@ internal sealed class CityModel
         foreach (var piece in Geometry.Pieces)
         {
             // A building's walls are opaque boxes: what stands wholly behind one is not drawn.
-            if (piece.Kind is CityPieceKind.Building && CityPalette.Of(piece.Kind, piece.Variant).A >= 1f && TurnedByQuarters(piece.Yaw, out var quarter))
+            if (piece.Kind is CityPieceKind.Building && CityPalette.Of(piece.Kind, piece.Variant).A >= 1f && CityFaces.QuarterTurned(piece))
             {
-                Solids.Add(new Bounds(piece.Centre, quarter ? new Vector3(piece.Size.Z, piece.Size.Y, piece.Size.X) : piece.Size));
+                var (min, max) = CityFaces.Box(piece);
+                Solids.Add(Bounds.FromMinMax(min, max));
             }
 
             // The island is one ground piece: its top is laid round the blocks, and the pavements and lots cover the rest.
@@ -95,14 +95,6 @@ internal sealed class CityModel
 
     /// <summary>Scenery that may stand between the camera and the vehicle: it thins out where it hides it.</summary>
     private static bool SeeThrough(CityPieceKind kind) => CityOccluders.Hides(kind) || kind is CityPieceKind.Window;
-
-    private static bool TurnedByQuarters(float yaw, out bool quarter)
-    {
-        var turns = yaw / 90f;
-        var whole = System.MathF.Round(turns);
-        quarter = ((int)whole % 2) != 0;
-        return System.MathF.Abs(turns - whole) < 1e-4f;
-    }
 
     private static bool CastsShadow(CityPieceKind kind) =>
         kind is not (CityPieceKind.Ground or CityPieceKind.Road or CityPieceKind.LaneMarking or CityPieceKind.Crossing

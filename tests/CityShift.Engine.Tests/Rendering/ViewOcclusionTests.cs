@@ -135,28 +135,24 @@ public sealed class ViewOcclusionTests
         Assert.Equal(0, stretches.Min());
     }
 
-    public static TheoryData<string, float, float, float, bool, bool> SkyViews => new()
+    public static TheoryData<string, float, float, float, float, bool, bool> SkyViews => new()
     {
-        // What, pitch (degrees down), eye height, half-size of the floor, whether sky may show at the
-        // top of the picture and at its bottom.
-        { "looking down on a wide floor", 60f, 30f, 500f, false, false },
-        { "looking level: above the floor's far edge", 0f, 30f, 500f, true, false },
-        { "looking down past its edge", 45f, 30f, 10f, true, false },
-        { "looking down from below its top", 60f, -5f, 500f, true, true },
-        { "the top rays end at the far plane before reaching it", 32f, 100f, 5000f, true, false },
-        { "the floor behind the eye", -10f, 30f, 10f, true, true },
+        // What, pitch (degrees down), eye height, eye's z (the floor is centred on the origin, looking
+        // along +z), half-size of the floor, whether sky may show at the top of the picture and at its bottom.
+        { "looking down on a wide floor", 60f, 30f, 0f, 500f, false, false },
+        { "looking level: above the floor's far edge", 0f, 30f, 0f, 500f, true, false },
+        { "looking down past its edge", 45f, 30f, -12f, 10f, true, false },
+        { "looking down from below its top", 60f, -5f, 0f, 500f, true, true },
+        { "the top rays end at the far plane before reaching it", 32f, 100f, 0f, 5000f, true, false },
+        { "the floor behind the eye", -10f, 30f, 50f, 10f, true, true },
     };
 
     [Theory]
     [MemberData(nameof(SkyViews))]
-    public void TheSky_IsDrawnOnlyWhereNoFloorCoversTheView(string what, float pitch, float height, float half, bool top, bool bottom)
+    public void TheSky_IsDrawnOnlyWhereNoFloorCoversTheView(string what, float pitch, float height, float eyeZ, float half, bool top, bool bottom)
     {
-        var eye = new Vector3(0f, height, half > 100f ? 0f : -half - 2f);
+        var eye = new Vector3(0f, height, eyeZ);
         var forward = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch * MathF.PI / 180f));
-        if (what.Contains("behind", StringComparison.Ordinal))
-        {
-            eye = new Vector3(0f, height, half + 40f);
-        }
 
         var viewProjection = Matrix4x4.CreateLookAtLeftHanded(eye, eye + forward, Vector3.UnitY)
             * Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(MathF.PI / 3f, 16f / 9f, 0.3f, 700f);
